@@ -11,7 +11,7 @@ namespace Solfa.Cloud.Client;
 public sealed record CloudClientOptions
 {
     /// <summary>How often a transaction is tried before it fails with TooManyConflicts.</summary>
-    public int MaxTransactionAttempts { get; init; } = 100;
+    public int MaxTransactionAttempts { get; init; } = 1000;
 
     /// <summary>An ID token is refreshed when less than this is left of its life.</summary>
     public TimeSpan TokenRefreshMargin { get; init; } = TimeSpan.FromMinutes(5);
@@ -33,6 +33,7 @@ public sealed class CloudClient : ICloudClient
     private readonly ClientAccounts accounts;
     private readonly ClientDatabase database;
     private readonly HashSet<SubscriptionState> liveSubscriptions = [];
+    private readonly Dictionary<string, Queue<PendingTransaction>> transactionLines = new(StringComparer.Ordinal);
     private volatile bool disposed;
 
     // Owned by the worker thread.
@@ -209,7 +210,7 @@ public sealed class CloudClient : ICloudClient
         ArgumentNullException.ThrowIfNull(update);
         var tcs = new TaskCompletionSource<TransactionOutcome>();
         var transaction = new PendingTransaction(reference, update, tcs);
-        if (!worker.Enqueue(() => TransactionRead(transaction)))
+        if (!worker.Enqueue(() => StartTransaction(transaction)))
             Post(() => tcs.TrySetException(Closed()));
         return tcs.Task;
     }
@@ -398,6 +399,40 @@ public sealed class CloudClient : ICloudClient
         return new Snapshot(reference, value);
     }
 
+    /// <summary>
+    /// Worker: transactions of this client on one node run one after another (later ones wait in line), so
+    /// they never race each other; they race only other writers.
+    /// </summary>
+    private void StartTransaction(PendingTransaction transaction)
+    {
+        var key = transaction.Reference.Path;
+        if (transactionLines.TryGetValue(key, out var line))
+        {
+            line.Enqueue(transaction);
+            return;
+        }
+        transactionLines[key] = new Queue<PendingTransaction>();
+        TransactionRead(transaction);
+    }
+
+    /// <summary>Worker: a transaction ended (committed, aborted or failed); start the next one on its node.</summary>
+    private void FinishTransaction(PendingTransaction transaction)
+    {
+        var key = transaction.Reference.Path;
+        if (!transactionLines.TryGetValue(key, out var line))
+            return;
+        if (line.TryDequeue(out var next))
+            TransactionRead(next);
+        else
+            transactionLines.Remove(key);
+    }
+
+    private void EndTransaction(PendingTransaction transaction, Action<TaskCompletionSource<TransactionOutcome>> complete)
+    {
+        Post(() => complete(transaction.Completion));
+        FinishTransaction(transaction);
+    }
+
     private void TransactionRead(PendingTransaction transaction)
     {
         try
@@ -407,7 +442,7 @@ public sealed class CloudClient : ICloudClient
         }
         catch (Exception e)
         {
-            Post(() => transaction.Completion.TrySetException(AsDatabaseError(e)));
+            EndTransaction(transaction, c => c.TrySetException(AsDatabaseError(e)));
         }
     }
 
@@ -417,26 +452,33 @@ public sealed class CloudClient : ICloudClient
         transaction.Attempts++;
         Post(() =>
         {
-            TransactionResult result;
             string json;
             try
             {
-                result = transaction.Update(new MutableData(transaction.Reference.Key, Snapshot.ToObject(seen.Value)));
+                var result = transaction.Update(new MutableData(transaction.Reference.Key, Snapshot.ToObject(seen.Value)));
                 if (result is null || !result.IsSuccess)
                 {
-                    transaction.Completion.TrySetResult(new TransactionOutcome(false, new Snapshot(transaction.Reference, seen.Value)));
+                    var unchanged = new Snapshot(transaction.Reference, seen.Value);
+                    Finish(c => c.TrySetResult(new TransactionOutcome(false, unchanged)));
                     return;
                 }
                 json = TreeValues.ToJson(ValueConverter.ToNode(result.Value));
             }
             catch (Exception e)
             {
-                transaction.Completion.TrySetException(e);
+                Finish(c => c.TrySetException(e));
                 return;
             }
             if (!worker.Enqueue(() => TransactionWrite(transaction, seen, json)))
                 transaction.Completion.TrySetException(Closed());
         });
+
+        // Main thread: complete now (continuations see the outcome at once), then free the node's line.
+        void Finish(Action<TaskCompletionSource<TransactionOutcome>> complete)
+        {
+            complete(transaction.Completion);
+            worker.Enqueue(() => FinishTransaction(transaction));
+        }
     }
 
     private void TransactionWrite(PendingTransaction transaction, VersionedValue seen, string json)
@@ -448,24 +490,27 @@ public sealed class CloudClient : ICloudClient
         }
         catch (Exception e)
         {
-            Post(() => transaction.Completion.TrySetException(AsDatabaseError(e)));
+            EndTransaction(transaction, c => c.TrySetException(AsDatabaseError(e)));
             return;
         }
         if (outcome.Written)
         {
             var snapshot = new Snapshot(transaction.Reference, outcome.Current.Value);
-            Post(() => transaction.Completion.TrySetResult(new TransactionOutcome(true, snapshot)));
+            EndTransaction(transaction, c => c.TrySetResult(new TransactionOutcome(true, snapshot)));
             return;
         }
         if (transaction.Attempts >= options.MaxTransactionAttempts)
         {
-            Post(() => transaction.Completion.TrySetException(new DatabaseException(DatabaseError.TooManyConflicts,
-                $"The node kept changing; gave up after {transaction.Attempts} attempts.")));
+            var attempts = transaction.Attempts;
+            EndTransaction(transaction, c => c.TrySetException(new DatabaseException(DatabaseError.TooManyConflicts,
+                $"The node kept changing; gave up after {attempts} attempts.")));
             return;
         }
-        // Space out retries a little (random, growing) so that writers racing for one node take turns.
-        var delay = transaction.Attempts <= 2 ? TimeSpan.Zero : TimeSpan.FromMilliseconds(Random.Shared.Next(0, Math.Min(50, transaction.Attempts * 2)));
-        worker.EnqueueAfter(delay, () => TransactionAttempt(transaction, outcome.Current));
+        // Another writer got in first. Wait a random, growing while (capped) so that racing writers take turns,
+        // then read afresh.
+        var ceiling = Math.Min(100.0, Math.Pow(2, Math.Min(transaction.Attempts, 10)));
+        var delay = TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * ceiling);
+        worker.EnqueueAfter(delay, () => TransactionRead(transaction));
     }
 
     private void Schedule(SubscriptionState state)

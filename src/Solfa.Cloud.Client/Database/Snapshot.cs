@@ -88,7 +88,7 @@ public sealed class Snapshot
             case JsonValue v:
                 return v.GetValueKind() switch
                 {
-                    JsonValueKind.Number => v.TryGetValue<long>(out var l) ? l : v.GetValue<double>(),
+                    JsonValueKind.Number => v.TryGetValue<long>(out var l) ? l : (object)v.GetValue<double>(),
                     JsonValueKind.String => v.GetValue<string>(),
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
