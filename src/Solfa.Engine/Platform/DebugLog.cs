@@ -1,0 +1,59 @@
+namespace Solfa.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+/// <summary>
+/// The debug log: levelled lines to any number of sinks (console, file, a test recorder).
+/// Never throws: a sink that fails is dropped.
+/// </summary>
+public sealed class DebugLog
+{
+    readonly List<Action<LogLine>> sinks = [];
+    readonly object gate = new();
+
+    public void AddSink(Action<LogLine> sink)
+    {
+        lock (gate) sinks.Add(sink);
+    }
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, text);
+        lock (gate)
+        {
+            for (var i = sinks.Count - 1; i >= 0; i--)
+            {
+                try { sinks[i](line); }
+                catch (Exception) { sinks.RemoveAt(i); }
+            }
+        }
+    }
+
+    /// <summary>A sink that appends to a file in the user's data folder ($XDG_DATA_HOME/solfa/logs).</summary>
+    public static Action<LogLine> FileSink(string path)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        return line => writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line.Level,-7} {line.Text}");
+    }
+
+    public static Action<LogLine> ConsoleSink() => line =>
+    {
+        var w = line.Level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine(line.Level == LogLevel.Info ? line.Text : $"[{line.Level}] {line.Text}");
+    };
+
+    public static string DefaultFolder()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data))
+            data = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return System.IO.Path.Combine(data, "solfa");
+    }
+}

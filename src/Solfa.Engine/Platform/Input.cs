@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Solfa.Engine;
+
+/// <summary>The keys the game reads. Letters are only those the joystick and editing use.</summary>
+public enum Key
+{
+    None, Escape, Enter, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End,
+    W, A, S, D, V, C, X, LeftShift, RightShift, LeftControl, RightControl, F12,
+}
+
+/// <summary>
+/// Input as seen by the game during one frame: keys that went down, keys held, typed characters,
+/// and the pointer in design coordinates (1280×720). A host fills it before each frame.
+/// </summary>
+public sealed class Input
+{
+    readonly HashSet<Key> down = [];
+    readonly HashSet<Key> pressed = [];
+    readonly List<char> typed = new(16);
+
+    public bool WasPressed(Key key) => pressed.Contains(key);
+    public bool IsDown(Key key) => down.Contains(key);
+    public IReadOnlyList<char> Typed => typed;
+
+    public bool Shift => IsDown(Key.LeftShift) || IsDown(Key.RightShift);
+    public bool Control => IsDown(Key.LeftControl) || IsDown(Key.RightControl);
+
+    /// <summary>The back key (Escape) went down during this frame.</summary>
+    public bool BackPressed => WasPressed(Key.Escape);
+
+    public Vector2 Pointer { get; private set; }
+    public bool PointerDown { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>Text the host's clipboard holds, for paste.</summary>
+    public Func<string?> Clipboard { get; set; } = static () => null;
+
+    // ---- Filled by hosts ----
+
+    public void BeginFrame()
+    {
+        pressed.Clear();
+        typed.Clear();
+        PointerPressed = false;
+        PointerReleased = false;
+    }
+
+    public void KeyDown(Key key)
+    {
+        if (down.Add(key)) pressed.Add(key);
+    }
+
+    public void KeyUp(Key key) => down.Remove(key);
+
+    public void Type(char c) => typed.Add(c);
+
+    public void MovePointer(Vector2 designPosition) => Pointer = designPosition;
+
+    public void SetPointer(Vector2 designPosition, bool isDown)
+    {
+        Pointer = designPosition;
+        if (isDown && !PointerDown) PointerPressed = true;
+        if (!isDown && PointerDown) PointerReleased = true;
+        PointerDown = isDown;
+    }
+}

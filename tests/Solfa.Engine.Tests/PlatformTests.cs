@@ -1,0 +1,68 @@
+namespace Solfa.Engine.Tests;
+
+public sealed class PreferencesTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("solfa-prefs").FullName;
+    string File => Path.Combine(dir, "preferences.json");
+
+    [Fact]
+    public void Values_survive_a_restart_and_unwritten_keys_read_zero_or_empty()
+    {
+        var p = new Preferences(File);
+        p.SetInt("offline", 1);
+        p.SetString("born", "2015");
+
+        var again = new Preferences(File);
+        Assert.Equal(1, again.GetInt("offline"));
+        Assert.Equal("2015", again.GetString("born"));
+        Assert.Equal(0, again.GetInt("moregames"));
+        Assert.Equal("", again.GetString("nick"));
+        Assert.False(System.IO.File.Exists(File + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("")]
+    public void A_corrupt_file_is_set_aside_and_the_store_starts_from_defaults(string content)
+    {
+        System.IO.File.WriteAllText(File, content);
+        var log = new DebugLog();
+        var lines = new List<string>();
+        log.AddSink(l => lines.Add(l.Text));
+
+        var p = new Preferences(File, log);
+
+        Assert.Equal(0, p.GetInt("offline"));
+        Assert.Single(Directory.GetFiles(dir, "preferences.json.corrupt-*"));
+        Assert.Contains(lines, l => l.Contains("unreadable", StringComparison.Ordinal));
+        p.SetInt("offline", 1);
+        Assert.Equal(1, new Preferences(File).GetInt("offline"));
+    }
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+}
+
+public class DispatcherTests
+{
+    [Fact]
+    public async Task Work_posted_from_another_thread_runs_on_the_main_thread_in_the_next_frame()
+    {
+        using var host = Hosts.With(s => s.Add("x"));
+        var ranOn = -1;
+        await Task.Run(() => host.Runtime.Dispatcher.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        Assert.Equal(-1, ranOn);
+        var main = Environment.CurrentManagedThreadId;
+        host.RunFrames(1);
+        Assert.Equal(main, ranOn);
+    }
+
+    [Fact]
+    public void Random_integers_exclude_the_upper_bound_and_floats_stay_within_both()
+    {
+        var rng = new Rng(7);
+        var ints = Enumerable.Range(0, 2000).Select(_ => rng.Range(0, 3)).ToHashSet();
+        Assert.Equal([0, 1, 2], ints.Order());
+        Assert.All(Enumerable.Range(0, 2000).Select(_ => rng.Range(5f, 10f)), f => Assert.InRange(f, 5f, 10f));
+    }
+}

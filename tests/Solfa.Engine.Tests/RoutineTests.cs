@@ -1,0 +1,83 @@
+namespace Solfa.Engine.Tests;
+
+public class RoutineTests
+{
+    sealed class Runner : Component
+    {
+        public List<string> Steps { get; } = [];
+        public Routine Run(IEnumerator<Wait> r) => StartRoutine(r);
+    }
+
+    static IEnumerator<Wait> Scripted(List<string> steps, Func<Time> time, Wait wait)
+    {
+        steps.Add("first");
+        yield return wait;
+        steps.Add($"after {time().FrameCount}");
+    }
+
+    [Fact]
+    public void The_first_step_runs_inside_the_start_call()
+    {
+        using var host = Hosts.With(s => s.Add(new Entity("r").With(new Runner())));
+        var runner = host.Get<Runner>("r");
+        runner.Run(Scripted(runner.Steps, () => host.Runtime.Time, Wait.Seconds(1)));
+        Assert.Equal(["first"], runner.Steps);
+    }
+
+    [Fact]
+    public void A_scaled_wait_ends_at_the_first_frame_at_or_after_its_time_and_stands_still_at_scale_zero()
+    {
+        using var host = Hosts.With(s => s.Add(new Entity("r").With(new Runner())));
+        var runner = host.Get<Runner>("r");
+        var t = host.Runtime.Time;
+        var startFrame = t.FrameCount;
+        runner.Run(Scripted(runner.Steps, () => t, Wait.Seconds(1.5)));
+
+        t.Scale = 0;
+        host.Advance(5);
+        Assert.Single(runner.Steps);
+
+        t.Scale = 1;
+        host.RunFrames(89);
+        Assert.Single(runner.Steps);
+        host.RunFrames(1);
+        Assert.Equal($"after {startFrame + 300 + 90}", runner.Steps[1]);
+    }
+
+    [Fact]
+    public void A_real_wait_runs_while_the_time_scale_is_zero()
+    {
+        using var host = Hosts.With(s => s.Add(new Entity("r").With(new Runner())));
+        var runner = host.Get<Runner>("r");
+        host.Runtime.Time.Scale = 0;
+        runner.Run(Scripted(runner.Steps, () => host.Runtime.Time, Wait.RealSeconds(1)));
+        host.Advance(1);
+        Assert.Equal(2, runner.Steps.Count);
+    }
+
+    [Fact]
+    public void Until_is_tested_once_per_frame_and_a_routine_ends_with_its_entity()
+    {
+        using var host = Hosts.With(s => s.Add(new Entity("r").With(new Runner())));
+        var runner = host.Get<Runner>("r");
+        var tests = 0;
+        var flag = false;
+        runner.Run(Scripted(runner.Steps, () => host.Runtime.Time, Wait.Until(() => { tests++; return flag; })));
+        host.RunFrames(3);
+        Assert.Equal(3, tests);
+
+        host.Runtime.Destroy(runner.Entity);
+        host.RunFrames(1);
+        flag = true;
+        host.RunFrames(2);
+        Assert.Single(runner.Steps);
+    }
+
+    [Fact]
+    public void Frame_time_is_clamped_so_a_stall_does_not_teleport_motion()
+    {
+        using var host = Hosts.With(s => s.Add("x"));
+        host.Runtime.Step(3.0);
+        Assert.Equal((float)Time.MaxFrameSeconds, host.Runtime.Time.Delta);
+    }
+}
