@@ -80,6 +80,7 @@ public abstract class Component
     protected DebugLog Debug => Runtime.Log;
     protected Input Input => Runtime.Input;
     protected Rng Random => Runtime.Random;
+    protected Services Services => Runtime.Services;
 
     protected void Log(object? message) => Runtime.Log.Info(message?.ToString() ?? "Null");
 

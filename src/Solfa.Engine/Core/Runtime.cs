@@ -64,6 +64,7 @@ public sealed class Runtime
     public Resources Resources { get; }
     public ScreenRegistry Screens { get; } = new();
     public EventSystem Events { get; }
+    public Services Services { get; } = new();
 
     /// <summary>Measures a text (width, height) in design pixels; hosts with fonts replace it.</summary>
     public Func<string, float, FontStyle, Vector2> MeasureText { get; set; } =

@@ -10,6 +10,14 @@ public sealed class Sprite : Component
 {
     public Picture? Picture { get; set; }
 
+    /// <summary>A resource path loaded into <see cref="Picture"/> when the sprite is created (layouts and templates use it).</summary>
+    public string? PicturePath { get; set; }
+
+    protected internal override void OnCreated()
+    {
+        if (Picture == null && PicturePath != null) Picture = Runtime.Resources.Picture(PicturePath);
+    }
+
     /// <summary>Size in world units at scale 1. Zero: the picture's design size (half its pixels) at the camera's scale.</summary>
     public Vector2 Size { get; set; }
 

@@ -119,6 +119,14 @@ public sealed class Text : Component
 public sealed class Image : Component
 {
     public Picture? Picture { get; set; }
+
+    /// <summary>A resource path loaded into <see cref="Picture"/> when the image is created (layouts use it).</summary>
+    public string? PicturePath { get; set; }
+
+    protected internal override void OnCreated()
+    {
+        if (Picture == null && PicturePath != null) Picture = Runtime.Resources.Picture(PicturePath);
+    }
     public Color Tint { get; set; } = Color.White;
 
     /// <summary>Draws the picture's borders unscaled and stretches its middle (panels, buttons).</summary>

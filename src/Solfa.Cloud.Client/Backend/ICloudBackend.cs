@@ -1,0 +1,37 @@
+using Solfa.Cloud.Accounts;
+using Solfa.Cloud.Tree;
+
+namespace Solfa.Cloud.Client.Backend;
+
+/// <summary>
+/// Where the client's requests go: the core in-process (embedded mode) or a server (remote mode). Every member
+/// is called on the client's single worker thread and may block; failures are thrown as
+/// <see cref="AccountException"/> or <see cref="DatabaseException"/> (NetworkRequestFailed when unreachable).
+/// Tokens are opaque to the client.
+/// </summary>
+public interface ICloudBackend : IDisposable
+{
+    /// <summary>Prepares the backend; throws with a readable message when it cannot be used.</summary>
+    void Open();
+
+    /// <summary>One line for the dependency status ("embedded store at ...", "server at ...").</summary>
+    string Description { get; }
+
+    AuthSession CreateAccount(string email, string password);
+    AuthSession SignIn(string email, string password);
+    AuthSession Refresh(string refreshToken);
+    void SignOut(string refreshToken);
+    AccountProfile GetAccount(string idToken);
+    AccountProfile UpdateProfile(string idToken, string? displayName, string? photoUrl);
+
+    VersionedValue Read(string idToken, NodePath path);
+    IReadOnlyList<ChildEntry> ReadLastByValue(string idToken, NodePath path, int limit);
+    void Write(string idToken, NodePath path, string json);
+    ConditionalWriteResult WriteIfMatch(string idToken, NodePath path, string expectedVersion, string json);
+
+    /// <summary>
+    /// Calls <paramref name="changed"/> (on any thread) whenever the value at <paramref name="path"/> may have
+    /// changed; the client then reads it again. Dispose to stop.
+    /// </summary>
+    IDisposable Watch(NodePath path, Action changed);
+}

@@ -1,0 +1,95 @@
+using System.Text.Json.Nodes;
+using Solfa.Cloud.Accounts;
+using Solfa.Cloud.Storage;
+using Solfa.Cloud.Tree;
+
+namespace Solfa.Cloud;
+
+/// <summary>
+/// The cloud's operations, independent of any transport: accounts, and the tree under its access rules.
+/// Tree operations take the caller's identity (from <see cref="AccountService.Authenticate"/>); a refused or
+/// malformed request throws <see cref="DatabaseException"/> and changes nothing. Thread-safe.
+/// </summary>
+public sealed class CloudService : IDisposable
+{
+    public const int MaxQueryLimit = 1000;
+
+    private readonly ICloudStore store;
+    private readonly bool ownsStore;
+
+    public CloudService(ICloudStore store, AccountOptions? accountOptions = null, TimeProvider? time = null, bool ownsStore = true)
+    {
+        this.store = store;
+        this.ownsStore = ownsStore;
+        Accounts = new AccountService(store, accountOptions, time);
+    }
+
+    public AccountService Accounts { get; }
+
+    /// <summary>Raised (on the writing thread, after commit) with the path of every write made through this service.</summary>
+    public event Action<NodePath>? Changed;
+
+    /// <summary>Grows at every write to the store by anyone (another service or process on the same store too).</summary>
+    public long ChangeCounter() => store.ChangeCounter();
+
+    public VersionedValue Read(Caller caller, NodePath path)
+    {
+        AccessRules.CheckRead(RequireCaller(caller), path);
+        return store.Read(path);
+    }
+
+    /// <summary>The last <paramref name="limit"/> children by value (ties by key), in ascending order.</summary>
+    public IReadOnlyList<ChildEntry> ReadLastByValue(Caller caller, NodePath path, int limit)
+    {
+        AccessRules.CheckRead(RequireCaller(caller), path);
+        if (limit is < 1 or > MaxQueryLimit)
+            throw new DatabaseException(DatabaseError.InvalidValue, $"The limit must be between 1 and {MaxQueryLimit}.");
+        return store.ReadLastChildrenByValue(path, limit);
+    }
+
+    public void Write(Caller caller, NodePath path, string json) => Write(caller, path, TreeValues.ParseJson(json, path), normalized: true);
+
+    public void Write(Caller caller, NodePath path, JsonNode? value) => Write(caller, path, value, normalized: false);
+
+    private void Write(Caller caller, NodePath path, JsonNode? value, bool normalized)
+    {
+        var checkedValue = Check(caller, path, value, normalized);
+        store.Write(path, checkedValue);
+        Changed?.Invoke(path);
+    }
+
+    /// <summary>Writes only when the node's version is still <paramref name="expectedVersion"/> (from a read).</summary>
+    public ConditionalWriteResult WriteIfMatch(Caller caller, NodePath path, string expectedVersion, string json) =>
+        WriteIfMatch(caller, path, expectedVersion, TreeValues.ParseJson(json, path), normalized: true);
+
+    public ConditionalWriteResult WriteIfMatch(Caller caller, NodePath path, string expectedVersion, JsonNode? value) =>
+        WriteIfMatch(caller, path, expectedVersion, value, normalized: false);
+
+    private ConditionalWriteResult WriteIfMatch(Caller caller, NodePath path, string expectedVersion, JsonNode? value, bool normalized)
+    {
+        var checkedValue = Check(caller, path, value, normalized);
+        // The caller must be allowed to see what it compares against.
+        AccessRules.CheckRead(caller.UserId, path);
+        var result = store.WriteIfMatch(path, expectedVersion ?? "", checkedValue);
+        if (result.Written)
+            Changed?.Invoke(path);
+        return result;
+    }
+
+    private static JsonNode? Check(Caller caller, NodePath path, JsonNode? value, bool normalized)
+    {
+        var uid = RequireCaller(caller);
+        var checkedValue = normalized ? value : TreeValues.Normalize(value, path);
+        AccessRules.CheckWrite(uid, path, checkedValue);
+        return checkedValue;
+    }
+
+    private static string RequireCaller(Caller caller) =>
+        string.IsNullOrEmpty(caller.UserId) ? throw new DatabaseException(DatabaseError.NotSignedIn, "Sign in to use the cloud database.") : caller.UserId;
+
+    public void Dispose()
+    {
+        if (ownsStore)
+            store.Dispose();
+    }
+}

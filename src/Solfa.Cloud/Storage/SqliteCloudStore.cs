@@ -1,0 +1,452 @@
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Solfa.Cloud.Tree;
+
+namespace Solfa.Cloud.Storage;
+
+/// <summary>
+/// The store in one SQLite file, in WAL mode so that readers never wait for the writer. Each tree node is a
+/// row keyed by its full path; leaves carry their value in typed columns and objects are marker rows. The index
+/// on (parent, kind, num, str, key) is the query order, so "last N children by value" is an index range read
+/// backwards. Read-modify-write runs under BEGIN IMMEDIATE: a deferred transaction that reads and then writes
+/// would fail at once with SQLITE_BUSY when another writer got in between.
+/// </summary>
+public sealed class SqliteCloudStore : ICloudStore
+{
+    private const int KindBool = 1;
+    private const int KindNumber = 2;
+    private const int KindString = 3;
+    private const int KindObject = 4;
+
+    private readonly string connectionString;
+    private readonly string synchronous;
+    private readonly int busyTimeoutMs;
+
+    private SqliteCloudStore(string connectionString, string synchronous, int busyTimeoutMs)
+    {
+        this.connectionString = connectionString;
+        this.synchronous = synchronous;
+        this.busyTimeoutMs = busyTimeoutMs;
+    }
+
+    /// <summary>Opens (creating when needed) the store in <paramref name="file"/>.</summary>
+    /// <param name="durable">True: every commit is synced to disk (survives power loss); false: survives a crash of the process only.</param>
+    public static SqliteCloudStore Open(string file, bool durable = true, TimeSpan? busyTimeout = null)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(directory))
+            Directory.CreateDirectory(directory);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 60,
+        };
+        var store = new SqliteCloudStore(builder.ToString(), durable ? "FULL" : "NORMAL", (int)(busyTimeout ?? TimeSpan.FromSeconds(30)).TotalMilliseconds);
+        store.CreateSchema();
+        return store;
+    }
+
+    private void CreateSchema()
+    {
+        using var connection = Connect();
+        Execute(connection, "PRAGMA journal_mode=WAL;");
+        Execute(connection, "BEGIN IMMEDIATE;");
+        Execute(connection, """
+            CREATE TABLE IF NOT EXISTS meta(name TEXT PRIMARY KEY, value BLOB NOT NULL) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS accounts(
+                uid TEXT PRIMARY KEY,
+                email TEXT NOT NULL,
+                email_norm TEXT NOT NULL UNIQUE,
+                password_hash TEXT NOT NULL,
+                display_name TEXT,
+                photo_url TEXT,
+                created_at INTEGER NOT NULL,
+                failed_sign_ins INTEGER NOT NULL DEFAULT 0,
+                locked_until INTEGER) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS refresh_tokens(
+                token_hash TEXT PRIMARY KEY,
+                uid TEXT NOT NULL,
+                expires_at INTEGER NOT NULL) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS refresh_tokens_by_uid ON refresh_tokens(uid);
+            CREATE TABLE IF NOT EXISTS nodes(
+                path TEXT PRIMARY KEY,
+                parent TEXT NOT NULL,
+                key TEXT NOT NULL,
+                kind INTEGER NOT NULL,
+                num INTEGER,
+                str TEXT) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS nodes_by_value ON nodes(parent, kind, num, str, key);
+            CREATE TABLE IF NOT EXISTS changes(id INTEGER PRIMARY KEY CHECK (id = 1), counter INTEGER NOT NULL);
+            INSERT OR IGNORE INTO changes(id, counter) VALUES (1, 0);
+            """);
+        Execute(connection, "COMMIT;");
+    }
+
+    private SqliteConnection Connect()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        Execute(connection, $"PRAGMA busy_timeout={busyTimeoutMs}; PRAGMA synchronous={synchronous};");
+        return connection;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one write transaction taken up front.</summary>
+    private T Immediate<T>(Func<SqliteConnection, T> work)
+    {
+        using var connection = Connect();
+        Execute(connection, "BEGIN IMMEDIATE;");
+        try
+        {
+            var result = work(connection);
+            Execute(connection, "COMMIT;");
+            return result;
+        }
+        catch
+        {
+            TryRollback(connection);
+            throw;
+        }
+    }
+
+    /// <summary>Runs reads on one consistent snapshot.</summary>
+    private T Snapshot<T>(Func<SqliteConnection, T> work)
+    {
+        using var connection = Connect();
+        Execute(connection, "BEGIN;");
+        try
+        {
+            return work(connection);
+        }
+        finally
+        {
+            TryRollback(connection);
+        }
+    }
+
+    private static void TryRollback(SqliteConnection connection)
+    {
+        try
+        {
+            Execute(connection, "ROLLBACK;");
+        }
+        catch (SqliteException)
+        {
+            // No transaction left open (SQLite already rolled it back).
+        }
+    }
+
+    // ---- accounts ----
+
+    public bool TryInsertAccount(StoredAccount account) => Immediate(connection =>
+    {
+        using var command = Command(connection, """
+            INSERT INTO accounts(uid, email, email_norm, password_hash, display_name, photo_url, created_at, failed_sign_ins, locked_until)
+            VALUES ($uid, $email, $norm, $hash, $name, $photo, $created, 0, NULL)
+            ON CONFLICT DO NOTHING;
+            """,
+            ("$uid", account.UserId), ("$email", account.Email), ("$norm", account.NormalizedEmail), ("$hash", account.PasswordHash),
+            ("$name", account.DisplayName), ("$photo", account.PhotoUrl), ("$created", account.CreatedAt.ToUnixTimeMilliseconds()));
+        return command.ExecuteNonQuery() == 1;
+    });
+
+    public StoredAccount? FindAccountByEmail(string normalizedEmail) => FindAccountWhere("email_norm = $v", normalizedEmail);
+
+    public StoredAccount? FindAccount(string userId) => FindAccountWhere("uid = $v", userId);
+
+    private StoredAccount? FindAccountWhere(string condition, string value)
+    {
+        using var connection = Connect();
+        using var command = Command(connection,
+            $"SELECT uid, email, email_norm, password_hash, display_name, photo_url, created_at, failed_sign_ins, locked_until FROM accounts WHERE {condition};",
+            ("$v", value));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+            return null;
+        return new StoredAccount(
+            reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+            reader.IsDBNull(4) ? null : reader.GetString(4),
+            reader.IsDBNull(5) ? null : reader.GetString(5),
+            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(6)),
+            reader.GetInt32(7),
+            reader.IsDBNull(8) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(8)));
+    }
+
+    public void UpdateProfile(string userId, string? displayName, string? photoUrl) => Immediate(connection =>
+    {
+        using var command = Command(connection, "UPDATE accounts SET display_name = $name, photo_url = $photo WHERE uid = $uid;",
+            ("$uid", userId), ("$name", displayName), ("$photo", photoUrl));
+        return command.ExecuteNonQuery();
+    });
+
+    public void SetSignInFailures(string userId, int failedSignIns, DateTimeOffset? lockedUntil) => Immediate(connection =>
+    {
+        using var command = Command(connection, "UPDATE accounts SET failed_sign_ins = $n, locked_until = $until WHERE uid = $uid;",
+            ("$uid", userId), ("$n", failedSignIns), ("$until", lockedUntil?.ToUnixTimeMilliseconds()));
+        return command.ExecuteNonQuery();
+    });
+
+    public void InsertRefreshToken(string tokenHash, string userId, DateTimeOffset expiresAt) => Immediate(connection =>
+    {
+        using var command = Command(connection, "INSERT INTO refresh_tokens(token_hash, uid, expires_at) VALUES ($h, $uid, $exp);",
+            ("$h", tokenHash), ("$uid", userId), ("$exp", expiresAt.ToUnixTimeMilliseconds()));
+        return command.ExecuteNonQuery();
+    });
+
+    public string? FindRefreshToken(string tokenHash, DateTimeOffset now)
+    {
+        using var connection = Connect();
+        using var command = Command(connection, "SELECT uid FROM refresh_tokens WHERE token_hash = $h AND expires_at > $now;",
+            ("$h", tokenHash), ("$now", now.ToUnixTimeMilliseconds()));
+        return command.ExecuteScalar() as string;
+    }
+
+    public void DeleteRefreshToken(string tokenHash) => Immediate(connection =>
+    {
+        using var command = Command(connection, "DELETE FROM refresh_tokens WHERE token_hash = $h;", ("$h", tokenHash));
+        return command.ExecuteNonQuery();
+    });
+
+    public byte[] GetOrCreateSecret(string name, Func<byte[]> create) => Immediate(connection =>
+    {
+        using (var read = Command(connection, "SELECT value FROM meta WHERE name = $n;", ("$n", "secret:" + name)))
+        {
+            if (read.ExecuteScalar() is byte[] existing)
+                return existing;
+        }
+        var secret = create();
+        using var insert = Command(connection, "INSERT INTO meta(name, value) VALUES ($n, $v);", ("$n", "secret:" + name), ("$v", secret));
+        insert.ExecuteNonQuery();
+        return secret;
+    });
+
+    // ---- tree ----
+
+    public VersionedValue Read(NodePath path) => Snapshot(connection => Versioned(ReadTree(connection, path)));
+
+    private static VersionedValue Versioned(JsonNode? value) => new(value, TreeValues.VersionOf(value));
+
+    public IReadOnlyList<ChildEntry> ReadLastChildrenByValue(NodePath path, int limit) => Snapshot(connection =>
+    {
+        var parent = path.ToString();
+        var rows = new List<(string Key, int Kind, long? Num, string? Str)>();
+        using (var command = Command(connection, """
+            SELECT key, kind, num, str FROM nodes WHERE parent = $p
+            ORDER BY kind DESC, num DESC, str DESC, key DESC LIMIT $n;
+            """, ("$p", parent), ("$n", limit)))
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+                rows.Add((reader.GetString(0), reader.GetInt32(1), reader.IsDBNull(2) ? null : reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetString(3)));
+        }
+        rows.Reverse();
+        return (IReadOnlyList<ChildEntry>)rows
+            .Select(r => new ChildEntry(r.Key, r.Kind == KindObject ? ReadTree(connection, path.Child(r.Key)) : Leaf(r.Kind, r.Num, r.Str)))
+            .ToList();
+    });
+
+    public void Write(NodePath path, JsonNode? value) => Immediate(connection =>
+    {
+        WriteTree(connection, path, value);
+        return 0;
+    });
+
+    public ConditionalWriteResult WriteIfMatch(NodePath path, string expectedVersion, JsonNode? value) => Immediate(connection =>
+    {
+        var current = Versioned(ReadTree(connection, path));
+        if (!string.Equals(current.Version, expectedVersion, StringComparison.Ordinal))
+            return new ConditionalWriteResult(false, current);
+        WriteTree(connection, path, value);
+        return new ConditionalWriteResult(true, Versioned(value?.DeepClone()));
+    });
+
+    public long ChangeCounter()
+    {
+        using var connection = Connect();
+        using var command = Command(connection, "SELECT counter FROM changes WHERE id = 1;");
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private static JsonNode? ReadTree(SqliteConnection connection, NodePath path)
+    {
+        var self = path.ToString();
+        var rows = new List<(string Path, int Kind, long? Num, string? Str)>();
+        void Collect(SqliteCommand command)
+        {
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                rows.Add((reader.GetString(0), reader.GetInt32(1), reader.IsDBNull(2) ? null : reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetString(3)));
+        }
+        if (path.IsRoot)
+        {
+            using var all = Command(connection, "SELECT path, kind, num, str FROM nodes;");
+            Collect(all);
+        }
+        else
+        {
+            using var one = Command(connection, "SELECT path, kind, num, str FROM nodes WHERE path = $p;", ("$p", self));
+            Collect(one);
+            if (rows.Count == 0)
+                return null;
+            if (rows[0].Kind != KindObject)
+                return Leaf(rows[0].Kind, rows[0].Num, rows[0].Str);
+            rows.Clear();
+            using var below = Command(connection, "SELECT path, kind, num, str FROM nodes WHERE path >= $lo AND path < $hi;",
+                ("$lo", self + "/"), ("$hi", self + "0"));
+            Collect(below);
+        }
+        var prefixLength = path.IsRoot ? 0 : self.Length + 1;
+        var root = new JsonObject();
+        foreach (var row in rows)
+        {
+            var segments = row.Path[prefixLength..].Split('/');
+            var target = root;
+            for (var i = 0; i < segments.Length - 1; i++)
+            {
+                if (target[segments[i]] is not JsonObject next)
+                {
+                    next = new JsonObject();
+                    target[segments[i]] = next;
+                }
+                target = next;
+            }
+            var last = segments[^1];
+            if (row.Kind == KindObject)
+            {
+                if (target[last] is not JsonObject)
+                    target[last] = new JsonObject();
+            }
+            else
+            {
+                target[last] = Leaf(row.Kind, row.Num, row.Str);
+            }
+        }
+        return SortedOrNull(root);
+    }
+
+    /// <summary>Members by key (ordinal) at every level, as stored values are handed out; empty objects are no node.</summary>
+    private static JsonObject? SortedOrNull(JsonObject obj)
+    {
+        var members = obj.Select(m => (m.Key, Value: m.Value)).OrderBy(m => m.Key, StringComparer.Ordinal).ToList();
+        obj.Clear();
+        var result = new JsonObject();
+        foreach (var (key, value) in members)
+        {
+            var kept = value is JsonObject child ? SortedOrNull(child) : value;
+            if (kept is not null)
+                result[key] = kept;
+        }
+        return result.Count == 0 ? null : result;
+    }
+
+    private static JsonValue Leaf(int kind, long? num, string? str) => kind switch
+    {
+        KindBool => JsonValue.Create(num != 0),
+        KindNumber => JsonValue.Create(num ?? 0),
+        _ => JsonValue.Create(str ?? ""),
+    };
+
+    private static void WriteTree(SqliteConnection connection, NodePath path, JsonNode? value)
+    {
+        var self = path.ToString();
+        if (path.IsRoot)
+        {
+            using var clear = Command(connection, "DELETE FROM nodes;");
+            clear.ExecuteNonQuery();
+        }
+        else
+        {
+            using var one = Command(connection, "DELETE FROM nodes WHERE path = $p;", ("$p", self));
+            one.ExecuteNonQuery();
+            using var below = Command(connection, "DELETE FROM nodes WHERE path >= $lo AND path < $hi;", ("$lo", self + "/"), ("$hi", self + "0"));
+            below.ExecuteNonQuery();
+        }
+
+        if (value is not null)
+        {
+            if (path.IsRoot && value is not JsonObject)
+                throw new DatabaseException(DatabaseError.InvalidValue, "The top of the tree can only hold an object.");
+            using var insert = Command(connection, """
+                INSERT INTO nodes(path, parent, key, kind, num, str) VALUES ($path, $parent, $key, $kind, $num, $str)
+                ON CONFLICT(path) DO UPDATE SET kind = excluded.kind, num = excluded.num, str = excluded.str;
+                """, ("$path", ""), ("$parent", ""), ("$key", ""), ("$kind", 0), ("$num", null), ("$str", null));
+            insert.Prepare();
+            // Ancestors become objects (a leaf in the way is replaced, as a write below it implies).
+            var ancestors = new List<NodePath>();
+            for (var a = path.Parent; a is not null && !a.IsRoot; a = a.Parent)
+                ancestors.Add(a);
+            ancestors.Reverse();
+            foreach (var ancestor in ancestors)
+                InsertRow(insert, ancestor, null);
+            InsertSubtree(insert, path, value);
+        }
+        else
+        {
+            // Removing the last child removes an object: prune ancestors left empty.
+            using var hasChild = Command(connection, "SELECT 1 FROM nodes WHERE parent = $p LIMIT 1;", ("$p", ""));
+            using var remove = Command(connection, "DELETE FROM nodes WHERE path = $p;", ("$p", ""));
+            for (var a = path.Parent; a is not null && !a.IsRoot; a = a.Parent)
+            {
+                hasChild.Parameters["$p"].Value = a.ToString();
+                if (hasChild.ExecuteScalar() is not null)
+                    break;
+                remove.Parameters["$p"].Value = a.ToString();
+                remove.ExecuteNonQuery();
+            }
+        }
+
+        using var bump = Command(connection, "UPDATE changes SET counter = counter + 1 WHERE id = 1;");
+        bump.ExecuteNonQuery();
+    }
+
+    private static void InsertSubtree(SqliteCommand insert, NodePath path, JsonNode value)
+    {
+        InsertRow(insert, path, value);
+        if (value is JsonObject obj)
+        {
+            foreach (var (key, child) in obj)
+            {
+                if (child is not null)
+                    InsertSubtree(insert, path.Child(key), child);
+            }
+        }
+    }
+
+    /// <summary>Writes one row; <paramref name="value"/> null or an object gives an object marker.</summary>
+    private static void InsertRow(SqliteCommand insert, NodePath path, JsonNode? value)
+    {
+        var kind = value is null or JsonObject ? KindObject : TreeOrder.KindRank(value);
+        insert.Parameters["$path"].Value = path.ToString();
+        insert.Parameters["$parent"].Value = path.Parent!.ToString();
+        insert.Parameters["$key"].Value = path.Key!;
+        insert.Parameters["$kind"].Value = kind;
+        insert.Parameters["$num"].Value = kind switch
+        {
+            KindBool => value!.GetValue<bool>() ? 1L : 0L,
+            KindNumber => value!.GetValue<long>(),
+            _ => DBNull.Value,
+        };
+        insert.Parameters["$str"].Value = kind == KindString ? value!.GetValue<string>() : DBNull.Value;
+        insert.ExecuteNonQuery();
+    }
+
+    public void Dispose() => SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+}

@@ -1,0 +1,44 @@
+using Solfa.Engine;
+
+namespace Solfa.Game;
+
+/// <summary>Puts the game into a runtime: its five screens, its templates and its contact layers.</summary>
+public static class SolfaGame
+{
+    public const string FirstScreen = "Login";
+
+    public static readonly string[] ScreenNames = ["Login", "MainMenu", "Game1", "Game2", "Game3"];
+
+    public static void Install(Runtime runtime)
+    {
+        Layers.Install(runtime.Contacts);
+        runtime.Screens.Register("Login", Accounts.LoginScreen.Build);
+        runtime.Screens.Register("MainMenu", Shell.MainMenuScreen.Build);
+        runtime.Screens.Register("Game1", Game1.Game1Screen.Build);
+        runtime.Screens.Register("Game2", Game2.Game2Screen.Build);
+        runtime.Screens.Register("Game3", Game3.Game3Screen.Build);
+        Game1.Game1Templates.Register(runtime.Resources);
+        Game2.Game2Templates.Register(runtime.Resources);
+    }
+}
+
+/// <summary>
+/// Contact layers. Falling notes touch only the rocket and the limits; staff zones touch only
+/// the rocket; nothing else registers contacts.
+/// </summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int Rocket = 8;
+    public const int Note = 9;
+    public const int Zone = 10;
+    public const int Limit = 11;
+
+    public static void Install(Contacts contacts)
+    {
+        contacts.TouchNothing();
+        contacts.SetLayersTouch(Note, Rocket, true);
+        contacts.SetLayersTouch(Note, Limit, true);
+        contacts.SetLayersTouch(Zone, Rocket, true);
+    }
+}

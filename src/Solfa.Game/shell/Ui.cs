@@ -1,0 +1,107 @@
+using Solfa.Engine;
+using Solfa.Engine.UI;
+
+namespace Solfa.Game.Shell;
+
+/// <summary>
+/// The building blocks of every screen layout: canvases, panels, labels in English and Spanish,
+/// buttons, toggles, a dropdown and input fields, all in design pixels (1280×720, top-left
+/// origin). Controls are at least 48 pixels high so that a child's finger finds them.
+/// </summary>
+public static class Ui
+{
+    public const float MinTarget = 48;
+
+    public static Entity Canvas(string name, float z = 0, int order = 0) =>
+        new Entity(name).At(0, 0, z).With(new Canvas { SortOrder = order }).With(new UiRect(0, 0, Screen.DesignWidth, Screen.DesignHeight));
+
+    /// <summary>An empty rectangle that groups children.</summary>
+    public static Entity Group(string name, float x, float y, float w, float h) =>
+        new Entity(name).With(new UiRect(x, y, w, h));
+
+    public static Entity Panel(string name, float x, float y, float w, float h, Color? color = null, float rounding = 24, string? picture = null) =>
+        new Entity(name).With(new UiRect(x, y, w, h)).With(new Image { Tint = color ?? Palette.Paper, Rounding = rounding, PicturePath = picture, Sliced = picture != null });
+
+    public static Entity Picture(string name, float x, float y, float w, float h, string path, bool raycast = false) =>
+        new Entity(name).With(new UiRect(x, y, w, h)).With(new Image { PicturePath = path, PreserveAspect = true, RaycastTarget = raycast });
+
+    /// <summary>A text in both languages; the current language picks the entry.</summary>
+    public static Entity Label(string name, float x, float y, float w, float h, string english, string spanish,
+        float size = 28, TextAlign align = TextAlign.Center, Color? color = null, FontStyle style = FontStyle.Regular, float? spanishSize = null) =>
+        new Entity(name).With(new UiRect(x, y, w, h))
+            .With(new Text(english, size, align) { Color = color ?? Palette.Ink, Style = style })
+            .With(new LocalizedText(english, spanish, size, spanishSize ?? size));
+
+    /// <summary>A text that the game writes (scores, nicks): not localised.</summary>
+    public static Entity Text(string name, float x, float y, float w, float h, string value,
+        float size = 28, TextAlign align = TextAlign.Center, Color? color = null, FontStyle style = FontStyle.Regular) =>
+        new Entity(name).With(new UiRect(x, y, w, h)).With(new Text(value, size, align) { Color = color ?? Palette.Ink, Style = style });
+
+    /// <summary>A rounded button with a label; <paramref name="bind"/> binds its click.</summary>
+    public static Entity Button(string name, float x, float y, float w, float h, string english, string spanish,
+        Action<UiEvent>? bind = null, Color? color = null, float size = 28, Color? textColor = null)
+    {
+        var button = new Button();
+        bind?.Invoke(button.OnClick);
+        return new Entity(name).With(new UiRect(x, y, w, Math.Max(h, MinTarget)))
+            .With(new Image { Tint = color ?? Palette.Coral, Rounding = Math.Min(h, MinTarget) / 2 })
+            .With(button)
+            .Kids(Label("Text", 0, 0, w, Math.Max(h, MinTarget), english, spanish, size, color: textColor ?? Color.White, style: FontStyle.Bold));
+    }
+
+    /// <summary>A round button with a symbol or a picture (help, back, repeat).</summary>
+    public static Entity IconButton(string name, float x, float y, float size, string symbol, Action<UiEvent>? bind = null, Color? color = null, string? picture = null)
+    {
+        var button = new Button();
+        bind?.Invoke(button.OnClick);
+        size = Math.Max(size, MinTarget);
+        var e = new Entity(name).With(new UiRect(x, y, size, size)).With(new Image { Tint = color ?? Palette.Teal, Rounding = size / 2 }).With(button);
+        if (picture != null) e.Kids(Picture("Icon", size * 0.15f, size * 0.15f, size * 0.7f, size * 0.7f, picture));
+        else e.Kids(Text("Text", 0, 0, size, size, symbol, size * 0.55f, color: Color.White, style: FontStyle.Bold));
+        return e;
+    }
+
+    /// <summary>A toggle: a rounded box that lights up while on, with its label.</summary>
+    public static Entity Toggle(string name, float x, float y, float w, float h, string english, string spanish,
+        ToggleGroup? group = null, bool on = false, Action<UiEvent<bool>>? bind = null, Color? onColor = null, float size = 26)
+    {
+        h = Math.Max(h, MinTarget);
+        var check = Panel("Checkmark", 0, 0, w, h, onColor ?? Palette.Sun, rounding: h / 2);
+        check.Get<Image>()!.RaycastTarget = false;
+        var toggle = new Toggle { Group = group, Checkmark = check };
+        toggle.SetWithoutNotify(on);
+        bind?.Invoke(toggle.OnValueChanged);
+        return new Entity(name).With(new UiRect(x, y, w, h))
+            .With(new Image { Tint = Color.White, Rounding = h / 2 })
+            .With(toggle)
+            .Kids(check, Label("Label", 0, 0, w, h, english, spanish, size, style: FontStyle.Bold));
+    }
+
+    public static Entity Dropdown(string name, float x, float y, float w, float h, IEnumerable<string> options, int selected,
+        Action<UiEvent<Dropdown>>? bind = null)
+    {
+        h = Math.Max(h, MinTarget);
+        var caption = Text("Label", 16, 0, w - 64, h, "", 28, TextAlign.Left);
+        var dropdown = new Dropdown { Options = [.. options], Caption = caption.Get<Text>() };
+        dropdown.SetWithoutNotify(selected);
+        bind?.Invoke(dropdown.OnValueChanged);
+        return new Entity(name).With(new UiRect(x, y, w, h))
+            .With(new Image { Tint = Color.White, Rounding = 12 })
+            .With(dropdown)
+            .Kids(caption, Text("Arrow", w - 56, 0, 48, h, "▼", 24, color: Palette.Teal));
+    }
+
+    public static Entity Input(string name, float x, float y, float w, float h, string placeholderEnglish, string placeholderSpanish,
+        InputKind kind = InputKind.Plain)
+    {
+        h = Math.Max(h, MinTarget);
+        var shown = Text("Text", 16, 0, w - 32, h, "", 28, TextAlign.Left);
+        shown.Get<Text>()!.Wrap = false;
+        var placeholder = Label("Placeholder", 16, 0, w - 32, h, placeholderEnglish, placeholderSpanish, 26, TextAlign.Left, Palette.Muted);
+        var field = new InputField { Kind = kind, Display = shown.Get<Text>(), Placeholder = placeholder.Get<Text>() };
+        return new Entity(name).With(new UiRect(x, y, w, h))
+            .With(new Image { Tint = Color.White, Rounding = 12 })
+            .With(field)
+            .Kids(placeholder, shown);
+    }
+}

@@ -1,0 +1,144 @@
+using Solfa.Cloud.Accounts;
+using Solfa.Cloud.Client.Accounts;
+
+namespace Solfa.Cloud.Tests.Contract;
+
+public abstract partial class CloudContract
+{
+    [Fact]
+    public void Creating_an_account_signs_it_in_and_notifies_on_the_main_thread()
+    {
+        var client = Open();
+        var states = new List<AccountUser?>();
+        var onMain = true;
+        object? sender = null;
+        client.Accounts.StateChanged += (s, _) =>
+        {
+            onMain &= Main.IsMainThread;
+            sender = s;
+            states.Add(client.Accounts.CurrentUser);
+        };
+        Main.PumpUntil(() => states.Count == 1, what: "the state notification after adding the handler");
+        Assert.Null(states[0]);
+        Assert.Equal("default", client.Accounts.Name);
+
+        var email = "  New.Player@Example.org ";
+        var task = client.Accounts.CreateAccount(email, Password);
+        var continuationOnMain = false;
+        var continued = task.ContinueWith(_ => continuationOnMain = Main.IsMainThread, TaskContinuationOptions.ExecuteSynchronously);
+        var user = Main.Wait(task).User;
+        Main.PumpUntil(() => states.Count == 2 && continued.IsCompleted, what: "the sign-in notification");
+
+        Assert.True(continuationOnMain);
+        Assert.True(onMain);
+        Assert.Same(client.Accounts, sender);
+        Assert.Same(user, client.Accounts.CurrentUser);
+        Assert.Same(user, states[1]);
+        Assert.Equal("New.Player@Example.org", user.Email);
+        Assert.False(string.IsNullOrEmpty(user.UserId));
+        Assert.False(user.IsAnonymous);
+        Assert.Single(user.ProviderData);
+    }
+
+    [Theory]
+    [InlineData("", Password, AccountError.MissingEmail)]
+    [InlineData("   ", Password, AccountError.MissingEmail)]
+    [InlineData("not-an-address", Password, AccountError.InvalidEmail)]
+    [InlineData("two@@example.org", Password, AccountError.InvalidEmail)]
+    [InlineData("someone@example.org", "", AccountError.MissingPassword)]
+    [InlineData("someone@example.org", "12345", AccountError.WeakPassword)]
+    public void Registration_refuses_bad_input_with_its_code(string email, string password, AccountError expected)
+    {
+        var client = Open();
+        var error = Main.Fails<AccountException>(client.Accounts.CreateAccount(email, password));
+        Assert.Equal(expected, error.Error);
+        Assert.Null(client.Accounts.CurrentUser);
+    }
+
+    [Fact]
+    public void An_address_is_taken_whatever_its_case()
+    {
+        var client = Open();
+        var email = NewEmail();
+        Main.Wait(client.Accounts.CreateAccount(email, Password));
+        var other = Open("tablet");
+        var error = Main.Fails<AccountException>(other.Accounts.CreateAccount(" " + email.ToUpperInvariant() + " ", "another-password"));
+        Assert.Equal(AccountError.EmailAlreadyInUse, error.Error);
+    }
+
+    [Fact]
+    public void Sign_in_checks_the_password_and_slows_down_repeated_failures()
+    {
+        var client = Open();
+        var email = NewEmail();
+        var created = Main.Wait(client.Accounts.CreateAccount(email, Password)).User;
+        Main.Wait(client.Accounts.SignOut());
+        Assert.Null(client.Accounts.CurrentUser);
+
+        Assert.Equal(AccountError.UserNotFound, Main.Fails<AccountException>(client.Accounts.SignIn(NewEmail(), Password)).Error);
+        Assert.Equal(AccountError.WrongPassword, Main.Fails<AccountException>(client.Accounts.SignIn(email, "wrong-password")).Error);
+
+        var signedIn = Main.Wait(client.Accounts.SignIn(email.ToUpperInvariant(), Password)).User;
+        Assert.Equal(created.UserId, signedIn.UserId);
+        Assert.NotSame(created, signedIn);
+        Main.Wait(client.Accounts.SignOut());
+
+        for (var i = 0; i < 5; i++)
+            Main.Fails<AccountException>(client.Accounts.SignIn(email, "wrong-password"));
+        var locked = Main.Fails<AccountException>(client.Accounts.SignIn(email, Password));
+        Assert.Equal(AccountError.TooManyRequests, locked.Error);
+        Assert.Null(client.Accounts.CurrentUser);
+    }
+
+    [Fact]
+    public void A_sign_in_survives_a_restart_and_sign_out_forgets_it()
+    {
+        var client = Open("phone");
+        var user = Main.Wait(client.Accounts.CreateAccount(NewEmail(), Password)).User;
+        Close(client);
+
+        var again = Open("phone");
+        Assert.Equal(user.UserId, again.Accounts.CurrentUser?.UserId);
+        var reported = new List<string?>();
+        again.Accounts.StateChanged += (_, _) => reported.Add(again.Accounts.CurrentUser?.UserId);
+        Main.PumpUntil(() => reported.Count == 1);
+        Assert.Equal(user.UserId, reported[0]);
+        Main.Wait(again.Database.Reference("G3/2012/" + user.UserId).SetValue(7));
+
+        var signOut = again.Accounts.SignOut();
+        Assert.Null(again.Accounts.CurrentUser);
+        Main.Wait(signOut);
+        Main.PumpUntil(() => reported.Count == 2);
+        Assert.Null(reported[1]);
+        Close(again);
+
+        var fresh = Open("phone");
+        Assert.Null(fresh.Accounts.CurrentUser);
+    }
+
+    [Fact]
+    public void Profile_update_and_id_token()
+    {
+        var (client, user) = NewPlayer();
+        var tokens = 0;
+        client.Accounts.TokenChanged += (_, _) => tokens++;
+        Main.PumpUntil(() => tokens == 1, what: "the token notification after adding the handler");
+
+        Main.Wait(client.Accounts.UpdateProfile("Ana", new Uri("https://example.org/ana.png")));
+        Assert.Equal("Ana", user.DisplayName);
+        Assert.Equal("https://example.org/ana.png", user.PhotoUrl?.ToString());
+        Main.Wait(client.Accounts.UpdateProfile("Ana B", null));
+        Assert.Equal("Ana B", user.DisplayName);
+        Assert.NotNull(user.PhotoUrl);
+
+        var token = Main.Wait(client.Accounts.GetIdToken(false));
+        Assert.False(string.IsNullOrEmpty(token));
+        var refreshed = Main.Wait(client.Accounts.GetIdToken(true));
+        Assert.False(string.IsNullOrEmpty(refreshed));
+        Main.PumpUntil(() => tokens >= 2, what: "a token notification after the refresh");
+
+        Main.Wait(client.Accounts.SignOut());
+        Assert.Equal(AccountError.NotSignedIn, Main.Fails<AccountException>(client.Accounts.GetIdToken(false)).Error);
+        Assert.Equal(AccountError.NotSignedIn, Main.Fails<AccountException>(client.Accounts.UpdateProfile("x", null)).Error);
+    }
+}
