@@ -59,6 +59,12 @@ public abstract partial class CloudContract
         var recorder = new Recorder(Main);
         node.Subscribe(recorder.Handle);
         Assert.Equal(DatabaseError.NotSignedIn, recorder.WaitFor(1).Error!.Error);
+
+        // The same subscription reads the node once a player signs in.
+        Main.Wait(client.Accounts.CreateAccount(NewEmail(), Password));
+        var after = recorder.WaitFor(2);
+        Assert.Null(after.Error);
+        Assert.False(after.Snapshot!.Exists);
     }
 
     [Theory]

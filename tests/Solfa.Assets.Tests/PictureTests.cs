@@ -1,0 +1,113 @@
+using System.Buffers.Binary;
+using System.Text.RegularExpressions;
+using SkiaSharp;
+
+namespace Solfa.Assets.Tests;
+
+public partial class PictureTests
+{
+    public static TheoryData<string> NamedPictures() =>
+    [
+        "Pictures/staff/pentagrama",
+        .. new[] { "do", "re", "mi", "fa", "sol", "la", "si" }.Select(n => $"Pictures/notes/{n}"),
+        .. new[] { "redonda", "blanca", "blancapunto", "negra", "corcheas", "semicorcheas", "silencio_redonda", "silencio_blanca", "silencio_negra" }
+            .Select(n => $"Pictures/figures/{n}"),
+        "Pictures/rocket/body", "Pictures/rocket/flame",
+        "Pictures/score/question", "Pictures/score/right", "Pictures/score/wrong",
+        .. new[] { "login", "menu", "game1", "game2", "game3" }.Select(n => $"Pictures/backgrounds/{n}"),
+        "Pictures/ui/panel", "Pictures/ui/button", "Pictures/ui/toggle_on", "Pictures/ui/toggle_off", "Pictures/ui/dropdown", "Pictures/ui/input",
+        "Pictures/ui/help_arrow", "Pictures/logo/solfa", "Pictures/app/icon", "Pictures/app/window_icon",
+    ];
+
+    [Theory]
+    [MemberData(nameof(NamedPictures))]
+    public void Every_picture_the_game_loads_resolves_to_a_png(string path)
+    {
+        var file = AssetFiles.Resolve(path);
+        Assert.NotNull(file);
+        var (w, h) = PngSize(file);
+        Assert.True(w > 0 && h > 0 && w % 2 == 0 && h % 2 == 0, $"{path} is {w}x{h}; pictures are drawn at twice design size");
+    }
+
+    [Theory]
+    [InlineData("Fonts/Andika-Regular.ttf")]
+    [InlineData("Fonts/Andika-Bold.ttf")]
+    [InlineData("Fonts/Andika-LICENSE.txt")]
+    [InlineData("Fonts/Euterpe.ttf")]
+    [InlineData("Fonts/Euterpe-LICENSE.txt")]
+    [InlineData("LICENSES.md")]
+    [InlineData("contact-sheet.png")]
+    public void Fonts_licences_and_contact_sheet_are_shipped(string relative) =>
+        Assert.True(File.Exists(Path.Combine(AssetFiles.Root, relative)), $"assets/{relative} is missing");
+
+    [Fact]
+    public void The_readme_lists_every_picture_with_its_true_size()
+    {
+        var readme = File.ReadAllText(Path.Combine(AssetFiles.Root, "Pictures", "README.md"));
+        var listed = ReadmeRow().Matches(readme).ToDictionary(m => m.Groups[1].Value, m => (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value)));
+        var files = Directory.GetFiles(Path.Combine(AssetFiles.Root, "Pictures"), "*.png", SearchOption.AllDirectories)
+            .Select(f => "Pictures/" + Path.GetRelativePath(Path.Combine(AssetFiles.Root, "Pictures"), f).Replace('\\', '/')[..^4])
+            .ToList();
+        Assert.Equal(files.Order(), listed.Keys.Order());
+        foreach (var path in files)
+            Assert.Equal(listed[path], PngSize(AssetFiles.Resolve(path)!));
+    }
+
+    [Fact]
+    public void The_licence_list_covers_every_asset_group()
+    {
+        var licences = File.ReadAllText(Path.Combine(AssetFiles.Root, "LICENSES.md"));
+        var groups = Directory.GetDirectories(Path.Combine(AssetFiles.Root, "Pictures")).Select(d => $"Pictures/{Path.GetFileName(d)}/")
+            .Append("Sounds/notes/").Append("Sounds/emusicmp4").Append("Fonts/");
+        foreach (var group in groups)
+            Assert.Contains(group, licences);
+    }
+
+    [Fact]
+    public void Score_slots_are_white_and_grey_for_tinting_and_differ_in_shape()
+    {
+        var masks = new List<bool[]>();
+        foreach (var name in new[] { "question", "right", "wrong" })
+        {
+            using var bitmap = SKBitmap.Decode(AssetFiles.Resolve($"Pictures/score/{name}"));
+            double saturation = 0;
+            var opaque = 0;
+            var mask = new bool[bitmap.Width * bitmap.Height];
+            for (var y = 0; y < bitmap.Height; y++)
+            {
+                for (var x = 0; x < bitmap.Width; x++)
+                {
+                    var p = bitmap.GetPixel(x, y);
+                    if (p.Alpha < 128)
+                        continue;
+                    p.ToHsv(out _, out var s, out _);
+                    saturation += s;
+                    opaque++;
+                    mask[(y * bitmap.Width) + x] = true;
+                }
+            }
+            Assert.True(saturation / opaque < 10, $"{name}: mean saturation {saturation / opaque:F1} % is too colourful to tint");
+            masks.Add(mask);
+        }
+        for (var i = 0; i < masks.Count; i++)
+        {
+            for (var j = i + 1; j < masks.Count; j++)
+            {
+                var differing = masks[i].Zip(masks[j]).Count(p => p.First != p.Second);
+                Assert.True(differing > masks[i].Length / 40, $"slots {i} and {j} have nearly the same outline");
+            }
+        }
+    }
+
+    private static (int Width, int Height) PngSize(string file)
+    {
+        Span<byte> header = stackalloc byte[24];
+        using var stream = File.OpenRead(file);
+        stream.ReadExactly(header);
+        Assert.True(header[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]), $"{file} is not a PNG");
+        return (BinaryPrimitives.ReadInt32BigEndian(header[16..20]), BinaryPrimitives.ReadInt32BigEndian(header[20..24]));
+    }
+
+    [GeneratedRegex(@"^\| `(Pictures/[^`]+)` \| (\d+) x (\d+) \|", RegexOptions.Multiline)]
+    private static partial Regex ReadmeRow();
+}

@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Solfa.Cloud.Storage;
+using Solfa.Cloud.Tests.Support;
+using Solfa.Cloud.Tree;
+
+namespace Solfa.Cloud.Tests.Store;
+
+public sealed class CrashTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    [Fact]
+    public void A_writer_killed_again_and_again_leaves_a_sound_file_with_every_acknowledged_write()
+    {
+        var file = Path.Combine(folder.Path, "cloud.db");
+        var acknowledged = new Dictionary<string, long>();
+        var random = new Random(4);
+        for (var round = 0; round < 8; round++)
+        {
+            var acks = RunAndKill(file, "w" + round, TimeSpan.FromMilliseconds(random.Next(150, 600)));
+            Assert.NotEmpty(acks);
+            foreach (var (key, value) in acks)
+                acknowledged[key] = value;
+        }
+
+        using (var connection = new SqliteConnection($"Data Source={file}"))
+        {
+            connection.Open();
+            using var check = connection.CreateCommand();
+            check.CommandText = "PRAGMA integrity_check;";
+            Assert.Equal("ok", check.ExecuteScalar());
+        }
+        using var store = SqliteCloudStore.Open(file);
+        var counter = store.Read(NodePath.Parse("G3/crash/counter")).Value!.GetValue<long>();
+        var highest = acknowledged.Values.Max();
+        Assert.InRange(counter, highest, highest + 8);
+        foreach (var (key, value) in acknowledged)
+            Assert.Equal(value, store.Read(NodePath.Parse("G3/crash/log/" + key)).Value?.GetValue<long>());
+    }
+
+    private static List<(string Key, long Value)> RunAndKill(string file, string name, TimeSpan runFor)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Solfa.Cloud.CrashWriter.exe" : "Solfa.Cloud.CrashWriter");
+        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(file);
+        start.ArgumentList.Add(name);
+        using var process = Process.Start(start)!;
+        var lines = new BlockingCollection<string>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                lines.Add(e.Data);
+        };
+        process.BeginOutputReadLine();
+        Assert.True(lines.TryTake(out var first, TimeSpan.FromSeconds(30)), "The writer did not start.");
+        Assert.Equal("ready", first);
+        Thread.Sleep(runFor);
+        // Process.Kill sends SIGKILL on Unix: no clean-up runs in the writer.
+        process.Kill();
+        process.WaitForExit();
+        var acks = new List<(string, long)>();
+        while (lines.TryTake(out var line, TimeSpan.FromMilliseconds(200)))
+        {
+            var parts = line.Split(' ');
+            // Only whole lines count as acknowledged; a line cut by the kill is not.
+            if (parts is ["ack", var value, var key] && long.TryParse(value, out var n))
+                acks.Add((key, n));
+        }
+        return acks;
+    }
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        folder.Dispose();
+    }
+}
