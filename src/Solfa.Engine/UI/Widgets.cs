@@ -322,8 +322,18 @@ public sealed class InputField : Selectable
 
     public bool IsFocused => Entity?.Runtime?.Events.Focused == this;
 
-    /// <summary>The text as drawn: dots for a password.</summary>
-    public string Shown => Kind == InputKind.Password ? new string('•', text.Length) : text;
+    string masked = "";
+
+    /// <summary>The text as drawn: dots for a password (made once per change, not per frame).</summary>
+    public string Shown
+    {
+        get
+        {
+            if (Kind != InputKind.Password) return text;
+            if (masked.Length != text.Length) masked = new string('•', text.Length);
+            return masked;
+        }
+    }
 
     protected internal override void Click()
     {
