@@ -404,6 +404,17 @@ public sealed class Runtime
         return list;
     }
 
+    /// <summary>The design point at the centre of an entity: its interface rectangle, else its trigger shape or position seen through the camera.</summary>
+    public Vector2? ScreenPointOf(Entity e)
+    {
+        if (e.Get<UiRect>() is { } r) return r.Center;
+        var cam = MainCamera();
+        if (cam == null) return null;
+        var c = e.Get<Collider>();
+        var world = c != null ? c.Center : new Vector2(e.Transform.Position.X, e.Transform.Position.Y);
+        return cam.WorldToScreen(new Vector3(world, 0));
+    }
+
     /// <summary>The camera of the screen: the active "Main Camera", else any active camera.</summary>
     public Camera? MainCamera()
     {

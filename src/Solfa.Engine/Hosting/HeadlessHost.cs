@@ -134,14 +134,8 @@ public sealed class HeadlessHost : IDisposable
         TapAt(PointOf(e));
     }
 
-    public Vector2 PointOf(Entity e)
-    {
-        if (e.Get<UiRect>() is { } r) return r.Center;
-        var cam = Runtime.MainCamera() ?? throw new InvalidOperationException("No camera to tap the world through.");
-        var c = e.Get<Collider>();
-        var world = c != null ? c.Center : new Vector2(e.Transform.Position.X, e.Transform.Position.Y);
-        return cam.WorldToScreen(new Vector3(world, 0));
-    }
+    public Vector2 PointOf(Entity e) =>
+        Runtime.ScreenPointOf(e) ?? throw new InvalidOperationException($"\"{e.Name}\" has no place on the screen (no rectangle, no camera).");
 
     public void TapAt(Vector2 design)
     {

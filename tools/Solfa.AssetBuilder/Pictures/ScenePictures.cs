@@ -35,7 +35,7 @@ public static class ScenePictures
         using var far = new SKPath();
         far.MoveTo(0, baseY);
         far.CubicTo(260, baseY - 90, 520, baseY - 60, 700, baseY - 20);
-        far.CubicTo(900, baseY - 100, 1120, baseY - 90, W, baseY - 30);
+        far.CubicTo(800, baseY + 2, 1060, baseY - 100, W, baseY - 40);
         far.LineTo(W, H);
         far.LineTo(0, H);
         far.Close();
@@ -53,10 +53,12 @@ public static class ScenePictures
     private static void CloudAt(SKCanvas c, float x, float y, float w, byte alpha = 255)
     {
         using var cloud = Art.Cloud(x, y, w, w / 2);
-        Art.Fill(c, cloud, SKColor.Parse("#D6ECFA").WithAlpha(alpha));
-        c.Save();
+        // Drawn in a layer so that a see-through cloud shows the sky, not its own shading.
+        using var layer = new SKPaint { Color = SKColors.White.WithAlpha(alpha) };
+        c.SaveLayer(layer);
+        Art.Fill(c, cloud, SKColor.Parse("#D6ECFA"));
         c.Translate(0, -w / 40);
-        Art.Fill(c, cloud, SKColors.White.WithAlpha(alpha));
+        Art.Fill(c, cloud, SKColors.White);
         c.Restore();
     }
 
@@ -79,7 +81,7 @@ public static class ScenePictures
         Sky(c, Art.SkyTop, Art.SkyBottom);
         using var sun = Art.Circle(1110, 130, 70);
         using var glow = Art.Circle(1110, 130, 110);
-        Art.Fill(c, glow, Art.Sun.WithAlpha(70));
+        Art.Fill(c, glow, SKColors.White.WithAlpha(90));
         Art.Fill(c, sun, Art.Sun);
         CloudAt(c, 80, 70, 260);
         CloudAt(c, 760, 150, 200, 230);
@@ -98,11 +100,11 @@ public static class ScenePictures
             using var arc = new SKPath();
             var r = 640 - (i * 26);
             arc.AddArc(new SKRect(640 - r, 720 - r, 640 + r, 720 + r), 180, 180);
-            Art.Stroke(c, arc, Art.NoteColors[i].Color.WithAlpha(110), 26);
+            Art.Stroke(c, arc, Art.Lighter(Art.NoteColors[i].Color, 0.3f), 26);
         }
-        CloudAt(c, -40, 430, 300);
-        CloudAt(c, 1020, 420, 300);
-        CloudAt(c, 520, 60, 180, 200);
+        CloudAt(c, -40, 480, 300);
+        CloudAt(c, 1020, 470, 300);
+        CloudAt(c, 520, 60, 180);
         Hills(c, 610, Art.Grass, Art.GrassDeep);
     }
 

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Raylib_cs;
+using Solfa.Engine;
+using static Raylib_cs.Raylib;
+
+namespace Solfa.Engine.Raylib;
+
+public sealed class RaylibHostOptions
+{
+    public string Title { get; set; } = "Solfa";
+    public int Width { get; set; } = Screen.DesignWidth;
+    public int Height { get; set; } = Screen.DesignHeight;
+    public string ResourceRoot { get; set; } = Resources.DefaultRoot();
+    public Preferences? Preferences { get; set; }
+    public DebugLog? Log { get; set; }
+
+    /// <summary>Drives the game from a script; while it runs the script owns the pointer and time advances a fixed 1/60 s per frame.</summary>
+    public InputScript? Script { get; set; }
+
+    /// <summary>Quit when the script has finished.</summary>
+    public bool QuitAfterScript { get; set; } = true;
+
+    public int? RandomSeed { get; set; }
+}
+
+/// <summary>
+/// The game in a real window: a resizable window at 60 frames per second with vsync, the
+/// interface fonts, sound through the sound card (silent when there is none), keyboard and
+/// pointer in design coordinates, and screenshots on request.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    static readonly (KeyboardKey From, Key To)[] KeyMap =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
+        (KeyboardKey.V, Key.V), (KeyboardKey.C, Key.C), (KeyboardKey.X, Key.X),
+        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl), (KeyboardKey.F12, Key.F12),
+    ];
+
+    readonly RaylibHostOptions options;
+    readonly Fonts fonts;
+    readonly Renderer renderer;
+    readonly bool audioReady;
+
+    public RaylibHost(RaylibHostOptions options)
+    {
+        this.options = options;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        InitWindow(options.Width, options.Height, options.Title);
+        SetWindowMinSize(640, 360);
+        // The back key belongs to the game, not to the window library.
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(60);
+
+        var ready = false;
+        QuietStderr.While(() =>
+        {
+            InitAudioDevice();
+            ready = IsAudioDeviceReady();
+        });
+        audioReady = ready;
+
+        var log = options.Log ?? new DebugLog();
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            ResourceRoot = options.ResourceRoot,
+            Preferences = options.Preferences,
+            Log = log,
+            Audio = audioReady ? new RaylibAudio() : new SilentAudio(),
+            Pictures = new TextureLoader(),
+            RandomSeed = options.RandomSeed,
+        });
+        if (!audioReady) log.Warning("No sound device: the game runs silently.");
+        fonts = new Fonts(options.ResourceRoot);
+        renderer = new Renderer(Runtime, fonts);
+        Runtime.MeasureText = (s, size, style) => fonts.Measure(s, size, style);
+        Runtime.Input.Clipboard = static () => GetClipboardText_();
+
+        var icon = Path.Combine(options.ResourceRoot, "Pictures", "icon.png");
+        if (File.Exists(icon))
+        {
+            var image = LoadImage(icon);
+            SetWindowIcon(image);
+            UnloadImage(image);
+        }
+    }
+
+    public Runtime Runtime { get; }
+
+    public bool AudioReady => audioReady;
+
+    /// <summary>Runs the game until the window is closed, the game quits, or a script ends.</summary>
+    public void Run(string firstScreen)
+    {
+        Runtime.LoadScreen(firstScreen);
+        var script = options.Script;
+        while (!WindowShouldClose() && !Runtime.QuitRequested)
+        {
+            var scripted = script is { Finished: false };
+            PollInput(pointer: !scripted);
+            script?.BeforeFrame(Runtime);
+            Runtime.Step(scripted ? 1.0 / 60 : GetFrameTime());
+            renderer.Draw();
+            if (script?.PendingScreenshot is { } shot)
+            {
+                script.PendingScreenshot = null;
+                Screenshot(shot);
+            }
+            if (script is { Finished: true } && options.QuitAfterScript) break;
+        }
+    }
+
+    /// <summary>Saves what the window shows as a PNG.</summary>
+    public void Screenshot(string file)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (dir != null) Directory.CreateDirectory(dir);
+        var image = LoadImageFromScreen();
+        ExportImage(image, Path.GetFullPath(file));
+        UnloadImage(image);
+        Runtime.Log.Info($"Screenshot saved: {file}");
+    }
+
+    void PollInput(bool pointer)
+    {
+        var input = Runtime.Input;
+        input.BeginFrame();
+        foreach (var (from, to) in KeyMap)
+        {
+            if (IsKeyPressed(from)) input.KeyDown(to);
+            else if (IsKeyPressedRepeat(from) && to is Key.Backspace or Key.Delete or Key.Left or Key.Right) { input.KeyUp(to); input.KeyDown(to); }
+            if (IsKeyReleased(from)) input.KeyUp(to);
+        }
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c >= 32 && c <= 0xFFFF) input.Type((char)c);
+        if (!pointer) return;
+        var design = renderer.WindowToDesign(GetMousePosition());
+        input.SetPointer(design, IsMouseButtonDown(MouseButton.Left));
+    }
+
+    public void Dispose()
+    {
+        Runtime.Shutdown();
+        fonts.Dispose();
+        if (audioReady) CloseAudioDevice();
+        CloseWindow();
+    }
+
+    sealed class TextureLoader : IPictureLoader
+    {
+        public object? Load(string file, out int width, out int height)
+        {
+            var tex = LoadTexture(file);
+            width = tex.Width;
+            height = tex.Height;
+            if (tex.Id == 0) return null;
+            // Pictures are drawn at about half their size: mipmaps keep them smooth.
+            GenTextureMipmaps(ref tex);
+            SetTextureFilter(tex, TextureFilter.Trilinear);
+            return tex;
+        }
+    }
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Solfa.Engine.UI;
+using static Raylib_cs.Raylib;
+using EColor = Solfa.Engine.Color;
+using RColor = Raylib_cs.Color;
+using Image = Solfa.Engine.UI.Image;
+using Text = Solfa.Engine.UI.Text;
+
+namespace Solfa.Engine.Raylib;
+
+/// <summary>
+/// Draws a frame of the runtime: the camera's background, the world's sprites by sorting order
+/// and depth, then the canvases back to front, then an open dropdown's list over everything.
+/// Everything is drawn in design pixels through a 2D camera that scales and letterboxes the
+/// 1280×720 frame to the window, so text stays crisp at any window size.
+/// </summary>
+sealed class Renderer(Runtime runtime, Fonts fonts)
+{
+    sealed class TextLayout
+    {
+        public int Version = -1;
+        public float Size, Width;
+        public FontStyle Style;
+        public readonly List<string> Lines = [];
+        public readonly List<float> Widths = [];
+    }
+
+    readonly ConditionalWeakTable<Text, TextLayout> layouts = [];
+    readonly List<Sprite> sprites = new(512);
+
+    public float Scale { get; private set; } = 1;
+    public Vector2 Offset { get; private set; }
+
+    public Vector2 WindowToDesign(Vector2 window) => (window - Offset) / Scale;
+
+    public void Draw()
+    {
+        var w = GetScreenWidth();
+        var h = GetScreenHeight();
+        Scale = MathF.Min(w / (float)Screen.DesignWidth, h / (float)Screen.DesignHeight);
+        Offset = new Vector2((w - Screen.DesignWidth * Scale) / 2, (h - Screen.DesignHeight * Scale) / 2);
+
+        BeginDrawing();
+        ClearBackground(new RColor(12, 16, 32, 255));
+        var camera = runtime.MainCamera();
+        BeginMode2D(new Camera2D { Offset = Offset, Zoom = Scale, Target = Vector2.Zero, Rotation = 0 });
+        BeginScissorMode((int)Offset.X, (int)Offset.Y, (int)(Screen.DesignWidth * Scale), (int)(Screen.DesignHeight * Scale));
+        DrawRectangle(0, 0, Screen.DesignWidth, Screen.DesignHeight, ToRaylib(camera?.Background ?? EColor.Black));
+        if (camera != null) DrawWorld(camera);
+        DrawInterface();
+        EndScissorMode();
+        EndMode2D();
+        EndDrawing();
+    }
+
+    // ---------------------------------------------------------------- world
+
+    void DrawWorld(Camera camera)
+    {
+        sprites.Clear();
+        var roots = runtime.Roots;
+        for (var i = 0; i < roots.Count; i++) CollectSprites(roots[i]);
+        // Sorting order first, then farther (greater z) first; stable for equal keys.
+        for (var i = 1; i < sprites.Count; i++)
+        {
+            var x = sprites[i];
+            var j = i - 1;
+            while (j >= 0 && DrawsAfter(sprites[j], x)) { sprites[j + 1] = sprites[j]; j--; }
+            sprites[j + 1] = x;
+        }
+        var ppu = camera.PixelsPerUnit;
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (s.Picture is not { Handle: Texture2D tex } pic) continue;
+            var size = s.WorldSize(ppu) * ppu;
+            var at = camera.WorldToScreen(s.Transform.Position);
+            var src = new Rectangle(0, 0, s.FlipX ? -pic.Width : pic.Width, pic.Height);
+            var dst = new Rectangle(at.X, at.Y, size.X, size.Y);
+            var origin = new Vector2(s.Pivot.X * size.X, s.Pivot.Y * size.Y);
+            DrawTexturePro(tex, src, dst, origin, -s.Transform.Rotation, ToRaylib(s.Tint * s.MaterialColor));
+        }
+        sprites.Clear();
+    }
+
+    static bool DrawsAfter(Sprite a, Sprite b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder > b.SortingOrder : a.Transform.Position.Z < b.Transform.Position.Z;
+
+    void CollectSprites(Entity e)
+    {
+        if (!e.ActiveSelf || e.IsDestroyPending) return;
+        if (e.Get<Canvas>() != null) return;
+        var comps = e.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Sprite { Enabled: true } s) sprites.Add(s);
+        var kids = e.Children;
+        for (var i = 0; i < kids.Count; i++) CollectSprites(kids[i]);
+    }
+
+    // ---------------------------------------------------------------- interface
+
+    void DrawInterface()
+    {
+        var nodes = runtime.UiNodes();
+        Dropdown? open = null;
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var node = nodes[i];
+            var e = node.Entity;
+            var rect = e.Get<UiRect>()!.ScreenRect;
+            var r = new Rectangle(rect.X, rect.Y, rect.W, rect.H);
+            var sel = e.Get<Selectable>();
+            var dim = sel is { Interactable: false } || !node.Interactable ? 0.55f : 1f;
+            var pressed = sel is { IsPressed: true } ? 0.85f : 1f;
+
+            if (e.Get<Image>() is { Enabled: true } img) DrawImage(img, r, node.Alpha, dim * pressed);
+            if (e.Get<Joystick>() is { Held: true } stick) DrawJoystick(stick, node.Alpha);
+            if (e.Get<Text>() is { Enabled: true } text && text.Value.Length > 0) DrawText(text, r, node.Alpha * (dim < 1 ? 0.7f : 1f));
+            if (e.Get<InputField>() is { IsFocused: true } field) DrawCaret(field, r, node.Alpha);
+            if (e.Get<Dropdown>() is { IsOpen: true } dd) open = dd;
+        }
+        if (open != null) DrawOpenList(open);
+    }
+
+    void DrawImage(Image img, Rectangle r, float alpha, float shade)
+    {
+        var tint = img.Tint;
+        tint = new EColor(tint.R * shade, tint.G * shade, tint.B * shade, tint.A * alpha);
+        if (img.Picture is { Handle: Texture2D tex } pic)
+        {
+            if (img.Sliced && pic.Slices != default)
+            {
+                var (l, t, rr, b) = pic.Slices;
+                var info = new NPatchInfo { Source = new Rectangle(0, 0, pic.Width, pic.Height), Left = l, Top = t, Right = rr, Bottom = b, Layout = NPatchLayout.NinePatch };
+                DrawTextureNPatch(tex, info, r, Vector2.Zero, 0, ToRaylib(tint));
+                return;
+            }
+            var dst = r;
+            if (img.PreserveAspect && pic.Height > 0)
+            {
+                var aspect = pic.Width / (float)pic.Height;
+                var w = MathF.Min(r.Width, r.Height * aspect);
+                var h = w / aspect;
+                dst = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+            }
+            DrawTexturePro(tex, new Rectangle(0, 0, pic.Width, pic.Height), dst, Vector2.Zero, 0, ToRaylib(tint));
+            return;
+        }
+        if (img.PicturePath != null && img.Picture is { IsEmpty: true }) return;
+        if (tint.A <= 0) return;
+        var min = MathF.Min(r.Width, r.Height);
+        if (img.Rounding > 0 && min > 0) DrawRectangleRounded(r, Math.Clamp(img.Rounding * 2 / min, 0, 1), 12, ToRaylib(tint));
+        else DrawRectangleRec(r, ToRaylib(tint));
+    }
+
+    void DrawText(Text text, Rectangle r, float alpha)
+    {
+        var layout = Layout(text, r.Width);
+        var lineHeight = text.Size * 1.15f;
+        var total = layout.Lines.Count * lineHeight;
+        var (hx, vy) = Alignment(text.Align);
+        var y = r.Y + (r.Height - total) * vy;
+        var color = text.Color.WithAlpha(text.Color.A * alpha);
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            var x = r.X + (r.Width - layout.Widths[i]) * hx;
+            var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - text.Size) / 2));
+            if (text.Outline.A > 0)
+            {
+                var o = ToRaylib(text.Outline.WithAlpha(text.Outline.A * alpha));
+                var d = MathF.Max(1.5f, text.Size / 18);
+                fonts.Draw(layout.Lines[i], at + new Vector2(d, d), text.Size, text.Style, o);
+            }
+            fonts.Draw(layout.Lines[i], at, text.Size, text.Style, ToRaylib(color));
+            y += lineHeight;
+        }
+    }
+
+    static (float H, float V) Alignment(TextAlign a) => a switch
+    {
+        TextAlign.TopLeft => (0, 0), TextAlign.Top => (0.5f, 0), TextAlign.TopRight => (1, 0),
+        TextAlign.Left => (0, 0.5f), TextAlign.Center => (0.5f, 0.5f), TextAlign.Right => (1, 0.5f),
+        TextAlign.BottomLeft => (0, 1), TextAlign.Bottom => (0.5f, 1), _ => (1, 1),
+    };
+
+    TextLayout Layout(Text text, float width)
+    {
+        var layout = layouts.GetOrCreateValue(text);
+        if (layout.Version == text.Version && layout.Size == text.Size && layout.Width == width && layout.Style == text.Style) return layout;
+        layout.Version = text.Version;
+        layout.Size = text.Size;
+        layout.Width = width;
+        layout.Style = text.Style;
+        layout.Lines.Clear();
+        layout.Widths.Clear();
+        foreach (var paragraph in text.Value.Split('\n'))
+        {
+            if (!text.Wrap || fonts.Measure(paragraph, text.Size, text.Style).X <= width)
+            {
+                AddLine(layout, paragraph, text);
+                continue;
+            }
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && fonts.Measure(candidate, text.Size, text.Style).X > width)
+                {
+                    AddLine(layout, line, text);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            AddLine(layout, line, text);
+        }
+        return layout;
+    }
+
+    void AddLine(TextLayout layout, string line, Text text)
+    {
+        layout.Lines.Add(line);
+        layout.Widths.Add(fonts.Measure(line, text.Size, text.Style).X);
+    }
+
+    void DrawCaret(InputField field, Rectangle r, float alpha)
+    {
+        DrawRectangleRoundedLinesEx(r, Math.Clamp(24 / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1), 12, 3, ToRaylib(EColor.Hex("#2a9d8f").WithAlpha(alpha)));
+        if ((long)(runtime.Time.RealNow * 2) % 2 == 1 || field.Display == null) return;
+        var shown = field.Shown;
+        var before = shown[..Math.Min(field.Caret, shown.Length)];
+        var size = field.Display.Size;
+        var x = r.X + 16 + fonts.Measure(before, size, field.Display.Style).X + 2;
+        DrawRectangleRec(new Rectangle(x, r.Y + (r.Height - size) / 2, 3, size), ToRaylib(field.Display.Color.WithAlpha(alpha)));
+    }
+
+    void DrawJoystick(Joystick stick, float alpha)
+    {
+        DrawCircleV(stick.Origin, stick.Radius, new RColor((byte)255, (byte)255, (byte)255, (byte)(70 * alpha)));
+        DrawRing(stick.Origin, stick.Radius - 4, stick.Radius, 0, 360, 48, new RColor((byte)255, (byte)255, (byte)255, (byte)(160 * alpha)));
+        DrawCircleV(stick.Handle, stick.Radius * 0.42f, new RColor((byte)255, (byte)209, (byte)102, (byte)(230 * alpha)));
+    }
+
+    void DrawOpenList(Dropdown dd)
+    {
+        var rows = Math.Min(Dropdown.VisibleRows, dd.Options.Count - dd.Scroll);
+        if (rows <= 0) return;
+        var first = dd.RowRect(0);
+        var box = new Rectangle(first.X, first.Y, first.W, first.H * rows);
+        DrawRectangleRec(new Rectangle(box.X + 4, box.Y + 6, box.Width, box.Height), new RColor(0, 0, 0, 60));
+        DrawRectangleRec(box, RColor.White);
+        var size = dd.Caption?.Size ?? 28;
+        var mouse = WindowToDesign(GetMousePosition());
+        for (var i = 0; i < rows; i++)
+        {
+            var r = dd.RowRect(i);
+            var rr = new Rectangle(r.X, r.Y, r.W, r.H);
+            var index = dd.Scroll + i;
+            var hover = mouse.X >= r.X && mouse.X <= r.X + r.W && mouse.Y >= r.Y && mouse.Y <= r.Y + r.H;
+            if (index == dd.Value) DrawRectangleRec(rr, ToRaylib(EColor.Hex("#ffd166")));
+            else if (hover) DrawRectangleRec(rr, ToRaylib(EColor.Hex("#a8dadc")));
+            fonts.Draw(dd.Options[index], new Vector2(r.X + 16, r.Y + (r.H - size) / 2), size, FontStyle.Regular, ToRaylib(EColor.Hex("#1d3557")));
+        }
+        DrawRectangleLinesEx(box, 2, ToRaylib(EColor.Hex("#2a9d8f")));
+    }
+
+    public static RColor ToRaylib(EColor c) =>
+        new((byte)Math.Clamp(c.R * 255, 0, 255), (byte)Math.Clamp(c.G * 255, 0, 255), (byte)Math.Clamp(c.B * 255, 0, 255), (byte)Math.Clamp(c.A * 255, 0, 255));
+}

@@ -1,0 +1,28 @@
+using Solfa.Cloud.Client;
+using Solfa.Engine;
+
+namespace Solfa;
+
+/// <summary>The platform services the game runs on: the cloud client (embedded unless a server is given).</summary>
+public sealed class PlatformServices : IDisposable
+{
+    readonly List<IDisposable> owned = [];
+
+    public static PlatformServices Install(Runtime runtime, string dataFolder, Uri? server)
+    {
+        var s = new PlatformServices();
+        var cloudFolder = Path.Combine(dataFolder, "cloud");
+        Directory.CreateDirectory(cloudFolder);
+        // Remote mode comes with the score server; until then every game keeps its own cloud.
+        ICloudClient cloud = CloudClient.CreateEmbedded(cloudFolder, runtime.Dispatcher.Post);
+        if (server != null) runtime.Log.Warning($"Score server {server} is not supported yet; using the cloud embedded in the game.");
+        runtime.Services.Set(cloud);
+        s.owned.Add(cloud);
+        return s;
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in owned) d.Dispose();
+    }
+}

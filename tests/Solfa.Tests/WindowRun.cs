@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Solfa.Tests;
+
+/// <summary>
+/// Runs the real game in a window with an input script and reads back its screenshots. Needs a
+/// display: the one in DISPLAY, else a virtual one through xvfb-run; skipped when there is neither.
+/// </summary>
+static class WindowRun
+{
+    public static string NewFolder() => Directory.CreateTempSubdirectory("solfa-window").FullName;
+
+    public static (int Exit, string Output) Play(string folder, string script, params string[] args)
+    {
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var xvfb = File.Exists("/usr/bin/xvfb-run");
+        Skip.IfNot(hasDisplay || xvfb, "No display and no xvfb-run: the window cannot open here.");
+
+        var scriptFile = Path.Combine(folder, "script.txt");
+        File.WriteAllText(scriptFile, script);
+        var game = Path.Combine(AppContext.BaseDirectory, "Solfa.dll");
+        var gameArgs = new List<string> { game, "--script", scriptFile, "--data", Path.Combine(folder, "data"), "--seed", "7" };
+        gameArgs.AddRange(args);
+
+        var psi = hasDisplay ? new ProcessStartInfo("dotnet") : new ProcessStartInfo("xvfb-run");
+        if (!hasDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.WorkingDirectory = folder;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("The game did not finish its script in 3 minutes.");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Width, height, number of distinct colours and the colour at a design point of a screenshot.</summary>
+    public static unsafe (int Width, int Height, int Colours, Func<int, int, (byte R, byte G, byte B)> At) Read(string png)
+    {
+        Assert.True(File.Exists(png), $"No screenshot at {png}");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(png);
+        var colours = Raylib.LoadImageColors(image);
+        var w = image.Width;
+        var h = image.Height;
+        var pixels = new (byte, byte, byte)[w * h];
+        var distinct = new HashSet<int>();
+        for (var i = 0; i < w * h; i++)
+        {
+            var c = colours[i];
+            pixels[i] = (c.R, c.G, c.B);
+            distinct.Add(c.R << 16 | c.G << 8 | c.B);
+        }
+        Raylib.UnloadImageColors(colours);
+        Raylib.UnloadImage(image);
+        return (w, h, distinct.Count, (x, y) => pixels[y * w + x]);
+    }
+}

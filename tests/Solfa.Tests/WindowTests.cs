@@ -1,0 +1,52 @@
+namespace Solfa.Tests;
+
+public class WindowTests
+{
+    [SkippableFact]
+    public void The_sandbox_draws_every_control_and_takes_scripted_input()
+    {
+        var folder = WindowRun.NewFolder();
+        var (exit, output) = WindowRun.Play(folder, """
+            wait 0.3
+            screenshot before.png
+            tap Canvas/Button
+            tap Canvas/Email
+            type ana@example.org
+            wait 0.2
+            screenshot after.png
+            quit
+            """, "--screen", "Sandbox");
+
+        Assert.True(exit == 0, output);
+        var before = WindowRun.Read(Path.Combine(folder, "before.png"));
+        var after = WindowRun.Read(Path.Combine(folder, "after.png"));
+        Assert.Equal((1280, 720), (before.Width, before.Height));
+        // Anti-aliased text and rounded controls give many shades; an empty or failed frame gives one or two.
+        Assert.True(before.Colours > 50, $"only {before.Colours} colours");
+        // The e-mail field (design 640..1040 × 490..550) shows typed text after the script typed it.
+        Assert.NotEqual(Row(before, 660, 880, 520), Row(after, 660, 880, 520));
+    }
+
+    [SkippableFact]
+    public void The_game_opens_on_the_login_screen_and_the_offline_button_reaches_the_menu()
+    {
+        var folder = WindowRun.NewFolder();
+        var (exit, output) = WindowRun.Play(folder, """
+            wait 0.3
+            screenshot login.png
+            tap Canvas/Offline
+            wait 0.5
+            screenshot menu.png
+            quit
+            """);
+
+        Assert.True(exit == 0, output);
+        Assert.True(WindowRun.Read(Path.Combine(folder, "login.png")).Colours > 20);
+        Assert.True(WindowRun.Read(Path.Combine(folder, "menu.png")).Colours > 20);
+        Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(folder, "data", "logs", "solfa.log")));
+    }
+
+    static string Row((int Width, int Height, int Colours, Func<int, int, (byte R, byte G, byte B)> At) shot, int x0, int x1, int y) =>
+        string.Join(",", Enumerable.Range(x0, x1 - x0).Select(x => shot.At(x, y)));
+}
