@@ -337,7 +337,7 @@ public sealed class CloudClient : ICloudClient
         {
             if (forAccounts)
                 throw new AccountException(AccountError.NotSignedIn, "No user is signed in.");
-            throw DatabaseErrors.NotSignedIn();
+            throw new DatabaseException(DatabaseError.NotSignedIn, "Sign in to use the cloud database.");
         }
         if (forceRefresh || DateTimeOffset.UtcNow >= idTokenExpires - options.TokenRefreshMargin)
         {

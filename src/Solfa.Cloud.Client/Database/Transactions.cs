@@ -1,5 +1,3 @@
-using Solfa.Cloud.Tree;
-
 namespace Solfa.Cloud.Client.Database;
 
 /// <summary>The value a transaction function sees and may change.</summary>
@@ -59,10 +57,4 @@ public sealed class Subscription : IDisposable
         IsActive = false;
         end(this);
     }
-}
-
-/// <summary>Errors the client raises itself.</summary>
-internal static class DatabaseErrors
-{
-    internal static DatabaseException NotSignedIn() => new(DatabaseError.NotSignedIn, "Sign in to use the cloud database.");
 }
