@@ -59,11 +59,14 @@ public sealed class RaylibHost : IDisposable
         SetTargetFPS(60);
 
         var ready = false;
+        // Without a sound card the sound library and the system both complain; the game says it once, below.
+        SetTraceLogLevel(TraceLogLevel.Error);
         QuietStderr.While(() =>
         {
             InitAudioDevice();
             ready = IsAudioDeviceReady();
         });
+        SetTraceLogLevel(TraceLogLevel.Warning);
         audioReady = ready;
 
         var log = options.Log ?? new DebugLog();
@@ -139,6 +142,8 @@ public sealed class RaylibHost : IDisposable
         }
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
             if (c >= 32 && c <= 0xFFFF) input.Type((char)c);
+        var wheel = GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
         if (!pointer) return;
         var design = renderer.WindowToDesign(GetMousePosition());
         input.SetPointer(design, IsMouseButtonDown(MouseButton.Left));

@@ -29,6 +29,9 @@ public sealed class Input
     /// <summary>The back key (Escape) went down during this frame.</summary>
     public bool BackPressed => WasPressed(Key.Escape);
 
+    /// <summary>Mouse wheel movement this frame (positive: away from the player).</summary>
+    public float Wheel { get; private set; }
+
     public Vector2 Pointer { get; private set; }
     public bool PointerDown { get; private set; }
     public bool PointerPressed { get; private set; }
@@ -45,7 +48,10 @@ public sealed class Input
         typed.Clear();
         PointerPressed = false;
         PointerReleased = false;
+        Wheel = 0;
     }
+
+    public void Scroll(float amount) => Wheel += amount;
 
     public void KeyDown(Key key)
     {

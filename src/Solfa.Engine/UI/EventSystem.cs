@@ -99,8 +99,8 @@ public sealed class EventSystem
     {
         if (OpenDropdown is { } dd)
         {
-            if (input.WasPressed(Key.Down)) dd.Scroll = Math.Min(dd.Scroll + 1, Math.Max(0, dd.Options.Count - Dropdown.VisibleRows));
-            if (input.WasPressed(Key.Up)) dd.Scroll = Math.Max(dd.Scroll - 1, 0);
+            if (input.WasPressed(Key.Down) || input.Wheel < 0) dd.Scroll = Math.Min(dd.Scroll + 1, Math.Max(0, dd.Options.Count - Dropdown.VisibleRows));
+            if (input.WasPressed(Key.Up) || input.Wheel > 0) dd.Scroll = Math.Max(dd.Scroll - 1, 0);
         }
         if (Focused is not { } field) return;
         if (input.WasPressed(Key.Tab))
