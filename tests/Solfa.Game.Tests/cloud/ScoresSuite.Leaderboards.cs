@@ -20,7 +20,7 @@ public abstract partial class ScoresSuite
         AwaitBoard(host, game, "90\n80\n70\n60\n50\n", "P90\nP80\nP70\nP60\nP50\n");
         host.RunFrames(1);
         Assert.Equal("1.\n2.\n3.\n4.\n5.\n", host.TextOf($"Canvas/Board{game}/Ranks"));
-        Assert.Equal("\n\n" + LeaderboardRanks.OwnMark + "\n\n\n", host.TextOf($"Canvas/Board{game}/Mark"));
+        Assert.Equal("\n\nyou →\n\n\n", host.TextOf($"Canvas/Board{game}/Mark"));
         Assert.Equal(2, Component(host, game).OwnLine);
 
         var log = host.Log.ToList();
@@ -87,7 +87,7 @@ public abstract partial class ScoresSuite
         Game3(host).LBListener();
         AwaitBoard(host, 3, "30\n20\n10\n", "Ann\n\nCy\n");
         host.RunFrames(1);
-        Assert.Equal("\n\n" + LeaderboardRanks.OwnMark + "\n", host.TextOf("Canvas/Board3/Mark"));
+        Assert.Equal("\n\nyou →\n", host.TextOf("Canvas/Board3/Mark"));
         AwaitText(host, "Canvas/MyScore", "10");
     }
 
