@@ -50,9 +50,9 @@ public static class LoginScreen
                 loginPassword,
                 Ui.Button("Go", 120, 240, 300, 64, "Sign in", "Entrar", b => b.Bind(cm, c => c.SigninAsync()), Palette.Teal),
                 Ui.Label("Hint", 40, 340, 460, 110, "A grown-up can help you with the e-mail and the password.",
-                    "Un adulto te puede ayudar con el correo y la contraseña.", 22, color: Palette.Muted)),
+                    "Un adulto te puede ayudar con el correo y la contraseña.", 24, color: Palette.Muted)),
             Ui.Panel("Register", RightX, CardY, CardW, CardH).Kids(
-                Ui.Label("Heading", 0, 12, CardW, 48, "I am new here", "Soy nuevo aquí", 30, style: FontStyle.Bold),
+                Ui.Label("Heading", 0, 12, CardW, 48, "I am new here", "Es mi primera vez", 30, style: FontStyle.Bold),
                 regEmail,
                 regPassword,
                 regPasswordAgain,
@@ -71,10 +71,10 @@ public static class LoginScreen
             "Si este correo ya tiene cuenta, entra por la izquierda. ¿Sin internet? Juega sin cuenta.",
             b => b.Bind(panels, p => p.closeRegErrorPanel()));
         var logPanel = ErrorPanel("LogError", LeftX, "We could not sign you in", "No pudimos entrar",
-            "Write your e-mail and your password. If they are right, wait a minute and try again, " +
-            "or ask a grown-up for help. You can also play without an account.",
-            "Escribe tu correo y tu contraseña. Si están bien, espera un minuto y vuelve a probar, " +
-            "o pide ayuda a un adulto. También puedes jugar sin cuenta.",
+            "Check your e-mail and your password. No account yet? Create one on the right. " +
+            "Still not working? Wait a minute, ask a grown-up, or play without an account.",
+            "Revisa tu correo y tu contraseña. ¿Aún no tienes cuenta? Créala a la derecha. " +
+            "¿Sigue sin funcionar? Espera un minuto, pide ayuda a un adulto o juega sin cuenta.",
             b => b.Bind(panels, p => p.closeLogErrorPanel()));
         panels.regPanel = regPanel;
         panels.logPanel = logPanel;
@@ -87,6 +87,6 @@ public static class LoginScreen
         Ui.Panel(name, x, CardY, CardW, CardH, Palette.Paper).Kids(
             Ui.Panel("Band", 0, 0, CardW, 16, Palette.Coral, rounding: 8),
             Ui.Label("Title", 0, 36, CardW, 56, titleEnglish, titleSpanish, 32, color: Palette.Coral, style: FontStyle.Bold),
-            Ui.Label("Message", 40, 110, CardW - 80, 230, english, spanish, 26),
+            Ui.Label("Message", 40, 110, CardW - 80, 240, english, spanish, 28),
             Ui.Button("Close", 170, 372, 200, 64, "OK", "Vale", close, Palette.Teal)).Hidden();
 }

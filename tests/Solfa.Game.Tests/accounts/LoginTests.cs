@@ -90,6 +90,35 @@ public class LoginTests
     }
 
     [Fact]
+    public void Tab_goes_round_the_focused_form_and_Enter_submits_it()
+    {
+        using var cloud = new TestCloud();
+        using var host = GameHosts.Create("Login", cloud: cloud);
+        WaitForSetUp(host);
+        var focused = () => host.Runtime.Events.Focused?.Entity.Path;
+
+        host.Tap("Canvas/SignIn/Email");
+        host.PressKey(Key.Tab);
+        Assert.Equal("Canvas/SignIn/Password", focused());
+        host.PressKey(Key.Tab);
+        Assert.Equal("Canvas/SignIn/Email", focused());
+
+        host.Tap("Canvas/Register/Email");
+        host.Type("eva@example.com");
+        foreach (var (text, field) in new[] { (Password, "Password"), (Password, "PasswordAgain"), ("Eva", "Nick") })
+        {
+            host.PressKey(Key.Tab);
+            Assert.Equal("Canvas/Register/" + field, focused());
+            host.Type(text);
+        }
+        Assert.Equal(new string('•', Password.Length), host.TextOf("Canvas/Register/Password/Text"));
+        host.PressKey(Key.Enter);
+        ReachMenu(host);
+        Assert.Contains("Attempting to create user eva@example.com...", host.Log);
+        AssertNoSecrets(host, Password);
+    }
+
+    [Fact]
     public void A_wrong_password_logs_the_error_code_and_shows_both_panels()
     {
         using var cloud = new TestCloud();
