@@ -1,17 +1,92 @@
 using Solfa.Engine;
+using Solfa.Engine.UI;
 using Solfa.Game.Shell;
 
 namespace Solfa.Game.Accounts;
 
-/// <summary>The first screen: sign-in, registration and offline play.</summary>
+/// <summary>
+/// The first screen: the sign-in form on the left, the registration form on the right, the
+/// offline button below, and an error panel over each form that says what to fix.
+/// </summary>
 public static class LoginScreen
 {
+    /// <summary>Birth years of children who could play now; "2015" is chosen at start.</summary>
+    public static readonly string[] BirthYears = [.. Enumerable.Range(2008, 15).Select(y => y.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+
+    public const string DefaultBirthYear = "2015";
+
+    const float CardY = 140, CardW = 540, CardH = 480, LeftX = 70, RightX = 670;
+
     public static void Build(ScreenBuilder s)
     {
         s.Add(new Entity("Main Camera").With(new Camera { Background = Palette.Sky }));
-        var offline = s.Add("PlayOffline").With(new PlayOffline());
+        var cm = new CloudManager();
+        s.Add(new Entity("CloudManager").With(cm));
+
+        var loginEmail = Ui.Input("Email", 40, 84, 460, 56, "E-mail", "Correo electrónico", InputKind.Email);
+        var loginPassword = Ui.Input("Password", 40, 156, 460, 56, "Password", "Contraseña", InputKind.Password);
+        Ui.Form(e => e.Bind(cm, c => c.SigninAsync()), loginEmail, loginPassword);
+
+        var regEmail = Ui.Input("Email", 40, 70, 460, 52, "E-mail of a grown-up", "Correo de un adulto", InputKind.Email);
+        var regPassword = Ui.Input("Password", 40, 130, 460, 52, "Password (6 or more)", "Contraseña (6 o más)", InputKind.Password);
+        var regPasswordAgain = Ui.Input("PasswordAgain", 40, 190, 460, 52, "Password again", "Repite la contraseña", InputKind.Password);
+        var regNick = Ui.Input("Nick", 40, 250, 460, 52, "Nick: your player name", "Nick: tu nombre de jugador");
+        Ui.Form(e => e.Bind(cm, c => c.CreateUserWithEmailAsync()), regEmail, regPassword, regPasswordAgain, regNick);
+
+        cm.emailLogin = loginEmail.Get<InputField>();
+        cm.passwordLogin = loginPassword.Get<InputField>();
+        cm.emailReg = regEmail.Get<InputField>();
+        cm.passwordText = regPassword.Get<InputField>();
+        cm.passwordTextCheck = regPasswordAgain.Get<InputField>();
+        cm.nickText = regNick.Get<InputField>();
+
         s.Add(Ui.Canvas("Canvas").Kids(
-            Ui.Label("Title", 0, 80, 1280, 120, "Solfa", "Solfa", 96, style: Engine.UI.FontStyle.Bold),
-            Ui.Button("Offline", 440, 560, 400, 72, "Play offline", "Jugar sin cuenta", b => b.Bind(offline.Get<PlayOffline>()!, p => p.Offline()))));
+            Ui.Label("Title", 0, 14, 1280, 84, "Solfa", "Solfa", 72, style: FontStyle.Bold),
+            Ui.Label("Subtitle", 0, 96, 1280, 36, "Sign in to keep your scores, or play without an account.",
+                "Entra para guardar tus puntos, o juega sin cuenta.", 24),
+            Ui.Panel("SignIn", LeftX, CardY, CardW, CardH).Kids(
+                Ui.Label("Heading", 0, 16, CardW, 48, "I already have an account", "Ya tengo una cuenta", 30, style: FontStyle.Bold),
+                loginEmail,
+                loginPassword,
+                Ui.Button("Go", 120, 240, 300, 64, "Sign in", "Entrar", b => b.Bind(cm, c => c.SigninAsync()), Palette.Teal),
+                Ui.Label("Hint", 40, 340, 460, 110, "A grown-up can help you with the e-mail and the password.",
+                    "Un adulto te puede ayudar con el correo y la contraseña.", 24, color: Palette.Muted)),
+            Ui.Panel("Register", RightX, CardY, CardW, CardH).Kids(
+                Ui.Label("Heading", 0, 12, CardW, 48, "I am new here", "Es mi primera vez", 30, style: FontStyle.Bold),
+                regEmail,
+                regPassword,
+                regPasswordAgain,
+                regNick,
+                Ui.Label("BornLabel", 40, 312, 240, 52, "Year you were born", "Año en que naciste", 24, TextAlign.Left),
+                Ui.Dropdown("Born", 290, 312, 210, 52, BirthYears, Array.IndexOf(BirthYears, DefaultBirthYear),
+                    d => d.Bind(cm, (c, dropdown) => c.DropdownValueChanged(dropdown))),
+                Ui.Button("Go", 120, 392, 300, 64, "Create account", "Crear cuenta", b => b.Bind(cm, c => c.CreateUserWithEmailAsync()))),
+            Ui.Button("Offline", 440, 636, 400, 64, "Play without an account", "Jugar sin cuenta", b => b.Bind(cm, c => c.playOffline()), Palette.Grape)));
+
+        var panels = new RegLogErrorPanel();
+        var regPanel = ErrorPanel("RegError", RightX, "Let's fix the form", "Arreglemos los datos",
+            "Write an e-mail, a nick and the same password twice (6 letters or more). " +
+            "If this e-mail already has an account, sign in on the left. No internet? Play without an account.",
+            "Escribe un correo, un nick y la misma contraseña dos veces (6 letras o más). " +
+            "Si este correo ya tiene cuenta, entra por la izquierda. ¿Sin internet? Juega sin cuenta.",
+            b => b.Bind(panels, p => p.closeRegErrorPanel()));
+        var logPanel = ErrorPanel("LogError", LeftX, "We could not sign you in", "No pudimos entrar",
+            "Check your e-mail and your password. No account yet? Create one on the right. " +
+            "Still not working? Wait a minute, ask a grown-up, or play without an account.",
+            "Revisa tu correo y tu contraseña. ¿Aún no tienes cuenta? Créala a la derecha. " +
+            "¿Sigue sin funcionar? Espera un minuto, pide ayuda a un adulto o juega sin cuenta.",
+            b => b.Bind(panels, p => p.closeLogErrorPanel()));
+        panels.regPanel = regPanel;
+        panels.logPanel = logPanel;
+        s.Add(Ui.Canvas("ErrorCanvas", z: -50).Kids(regPanel, logPanel));
+        s.Add(new Entity("ErrorPanelController").With(panels));
     }
+
+    /// <summary>A hidden card over one form: what went wrong, what to do, and a button that closes it.</summary>
+    static Entity ErrorPanel(string name, float x, string titleEnglish, string titleSpanish, string english, string spanish, Action<UiEvent> close) =>
+        Ui.Panel(name, x, CardY, CardW, CardH, Palette.Paper).Kids(
+            Ui.Panel("Band", 0, 0, CardW, 16, Palette.Coral, rounding: 8),
+            Ui.Label("Title", 0, 36, CardW, 56, titleEnglish, titleSpanish, 32, color: Palette.Coral, style: FontStyle.Bold),
+            Ui.Label("Message", 40, 110, CardW - 80, 240, english, spanish, 28),
+            Ui.Button("Close", 170, 372, 200, 64, "OK", "Vale", close, Palette.Teal)).Hidden();
 }

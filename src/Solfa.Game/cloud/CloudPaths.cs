@@ -31,4 +31,11 @@ public static class CloudPaths
 
     public static string Game3Board(string born) => "G3/" + born;
     public static string Game3Player(string born, string uid) => Game3Board(born) + "/" + uid;
+
+    /// <summary>
+    /// Whether a value read from the cloud (a birth year) can stand as one path segment: no "/",
+    /// not "." or "..", no control characters. Empty is allowed (no age group yet).
+    /// </summary>
+    public static bool IsSegment(string value) =>
+        value is not ("." or "..") && !value.Contains('/', StringComparison.Ordinal) && !value.Any(char.IsControl);
 }

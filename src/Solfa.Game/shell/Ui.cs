@@ -104,4 +104,18 @@ public static class Ui
             .With(field)
             .Kids(placeholder, shown);
     }
+
+    /// <summary>
+    /// Makes input fields one form: Tab goes round its fields in this order, and Enter in any of
+    /// them submits it through <paramref name="submit"/>.
+    /// </summary>
+    public static void Form(Action<UiEvent> submit, params Entity[] fields)
+    {
+        for (var i = 0; i < fields.Length; i++)
+        {
+            var field = fields[i].Require<InputField>();
+            field.Next = fields[(i + 1) % fields.Length].Require<InputField>();
+            submit(field.OnSubmit);
+        }
+    }
 }

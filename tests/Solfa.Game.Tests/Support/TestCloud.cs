@@ -1,0 +1,61 @@
+using Microsoft.Data.Sqlite;
+using Solfa.Cloud.Client;
+using Solfa.Cloud.Client.Backend;
+
+namespace Solfa.Game.Tests;
+
+/// <summary>
+/// One embedded cloud in a temporary folder, shared by any number of "devices". Each device keeps
+/// its own saved sign-in, so a second device on the same cloud sees the same accounts and scores
+/// but starts signed out. Disposing it closes every client made on it and deletes the folder
+/// (declare it before the hosts, so that it is disposed after them).
+/// </summary>
+public sealed class TestCloud : IDisposable
+{
+    public const string FirstDevice = "device1";
+
+    readonly List<ICloudClient> clients = [];
+    readonly string root;
+
+    public TestCloud(bool unavailable = false)
+    {
+        root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "solfa-game-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        Folder = System.IO.Path.Combine(root, "cloud");
+        if (unavailable)
+        {
+            // A file where the store's folder should be: opening the store fails, as on a broken install.
+            File.WriteAllText(Folder, "not a folder");
+        }
+    }
+
+    /// <summary>The folder of the store (cloud.db); the first device keeps its sign-in there too.</summary>
+    public string Folder { get; }
+
+    /// <summary>Where a device keeps its saved sign-in.</summary>
+    public string DeviceFolder(string device) =>
+        device == FirstDevice ? Folder : System.IO.Path.Combine(root, "devices", device);
+
+    /// <summary>A client of a device, delivering through <paramref name="post"/> (a host's dispatcher).</summary>
+    public ICloudClient Connect(Action<Action> post, string device = FirstDevice)
+    {
+        var client = device == FirstDevice
+            ? CloudClient.CreateEmbedded(Folder, post)
+            : CloudClient.Create(new EmbeddedBackend(Folder), DeviceFolder(device), post);
+        lock (clients) clients.Add(client);
+        return client;
+    }
+
+    public void Dispose()
+    {
+        lock (clients)
+        {
+            foreach (var c in clients) c.Dispose();
+            clients.Clear();
+        }
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(root, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
