@@ -85,10 +85,11 @@ public static class Ui
         var dropdown = new Dropdown { Options = [.. options], Caption = caption.Get<Text>() };
         dropdown.SetWithoutNotify(selected);
         bind?.Invoke(dropdown.OnValueChanged);
+        // The skin carries the chevron in its right border, so a child sees that the box opens.
         return new Entity(name).With(new UiRect(x, y, w, h))
-            .With(new Image { Tint = Color.White, Rounding = 12 })
+            .With(new Image { PicturePath = "Pictures/ui/dropdown", Sliced = true, Borders = (40, 40, 112, 40), Tint = Color.White })
             .With(dropdown)
-            .Kids(caption, Text("Arrow", w - 56, 0, 48, h, "▼", 24, color: Palette.Teal));
+            .Kids(caption);
     }
 
     public static Entity Input(string name, float x, float y, float w, float h, string placeholderEnglish, string placeholderSpanish,
