@@ -224,14 +224,23 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         layout.Widths.Add(fonts.Measure(line, text.Size, text.Style).X);
     }
 
+    InputField? caretField;
+    int caretVersion = -1, caretAt = -1;
+    float caretOffset;
+
     void DrawCaret(InputField field, Rectangle r, float alpha)
     {
         DrawRectangleRoundedLinesEx(r, Math.Clamp(24 / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1), 12, 3, ToRaylib(EColor.Hex("#2a9d8f").WithAlpha(alpha)));
         if ((long)(runtime.Time.RealNow * 2) % 2 == 1 || field.Display == null) return;
-        var shown = field.Shown;
-        var before = shown[..Math.Min(field.Caret, shown.Length)];
         var size = field.Display.Size;
-        var x = r.X + 16 + fonts.Measure(before, size, field.Display.Style).X + 2;
+        if (caretField != field || caretVersion != field.Version || caretAt != field.Caret)
+        {
+            // Measured once per change of the text or the caret, not every frame.
+            var shown = field.Shown;
+            caretOffset = fonts.Measure(shown[..Math.Min(field.Caret, shown.Length)], size, field.Display.Style).X;
+            (caretField, caretVersion, caretAt) = (field, field.Version, field.Caret);
+        }
+        var x = r.X + 16 + caretOffset + 2;
         DrawRectangleRec(new Rectangle(x, r.Y + (r.Height - size) / 2, 3, size), ToRaylib(field.Display.Color.WithAlpha(alpha)));
     }
 
