@@ -222,20 +222,32 @@ public class LoginTests
         using var cloud = new TestCloud();
         using var host = GameHosts.Create("Login", cloud: cloud);
         Register(host, "ana@example.com", "Ana");
-        Assert.Equal(0, host.Runtime.Preferences.GetInt("offline"));
+        Assert.True(host.RunUntil(() => host.Runtime.Preferences.GetString("nick") == "Ana"));
+        Assert.True(host["GameManager/MenuCanvas"].ActiveSelf);
 
-        var signOut = host.Runtime.Instantiate(new Entity("SignOut").With(new Solfa.Game.Accounts.CloudLogout()), default);
-        host.RunFrames(1);
-        signOut.Get<Solfa.Game.Accounts.CloudLogout>()!.signOut();
+        host.Tap("GameManager/MenuCanvas/SignOut/Button");
         host.RunFrames(2);
         Assert.Equal("Login", host.Runtime.CurrentScreen);
-
-        host.Advance(1.5);
-        Assert.Equal("Login", host.Runtime.CurrentScreen);
+        Assert.False(host["GameManager/MenuCanvas"].ActiveSelf);
         Assert.Null(host.Cloud().Accounts.CurrentUser);
+
+        // The fresh Login screen sees nobody signed in and stays on the forms.
+        host.Advance(1.5);
+        Assert.True(host.RunUntil(() => host.Log.Count(l => l == "Setting up the account service") == 2));
+        host.Advance(0.5);
+        Assert.Equal("Login", host.Runtime.CurrentScreen);
         Assert.Equal(0, host.Runtime.Preferences.GetInt("offline"));
         Assert.Single(host.Log, l => l.StartsWith("AuthStateChanged Signed in", StringComparison.Ordinal));
         Assert.False(Shown(host, "ErrorCanvas/RegError"));
+
+        // Signing in again shows the menu canvas before the menu opens, with one manager object.
+        SignIn(host, "ana@example.com");
+        ReachMenu(host);
+        host.RunFrames(2);
+        Assert.True(host["GameManager/MenuCanvas"].ActiveSelf);
+        var managers = 0;
+        host.Runtime.ForEachComponent<Solfa.Game.Shell.gameMan>(_ => managers++);
+        Assert.Equal(1, managers);
     }
 
     [Fact]
