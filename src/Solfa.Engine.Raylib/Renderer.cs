@@ -130,11 +130,11 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         tint = new EColor(tint.R * shade, tint.G * shade, tint.B * shade, tint.A * alpha);
         if (img.Picture is { Handle: Texture2D tex } pic)
         {
-            if (img.Sliced && pic.Slices != default)
+            var slices = img.Borders != default ? img.Borders : pic.Slices;
+            if (img.Sliced && slices != default)
             {
-                var (l, t, rr, b) = pic.Slices;
-                var info = new NPatchInfo { Source = new Rectangle(0, 0, pic.Width, pic.Height), Left = l, Top = t, Right = rr, Bottom = b, Layout = NPatchLayout.NinePatch };
-                DrawTextureNPatch(tex, info, r, Vector2.Zero, 0, ToRaylib(tint));
+                var (l, t, rr, b) = slices;
+                DrawNineSlice(tex, pic.Width, pic.Height, l, t, rr, b, r, ToRaylib(tint));
                 return;
             }
             var dst = r;
@@ -153,6 +153,35 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         var min = MathF.Min(r.Width, r.Height);
         if (img.Rounding > 0 && min > 0) DrawRectangleRounded(r, Math.Clamp(img.Rounding * 2 / min, 0, 1), 12, ToRaylib(tint));
         else DrawRectangleRec(r, ToRaylib(tint));
+    }
+
+    /// <summary>
+    /// Corners unscaled, edges stretched one way, the middle both ways. Pictures are drawn at
+    /// twice their design size, so their borders take half as many design pixels on screen.
+    /// </summary>
+    static void DrawNineSlice(Texture2D tex, int pw, int ph, int l, int t, int r, int b, Rectangle dst, RColor tint)
+    {
+        float dl = l / 2f, dt = t / 2f, dr = r / 2f, db = b / 2f;
+        // A rectangle smaller than its borders squeezes them evenly.
+        var sx = MathF.Min(1, dst.Width / MathF.Max(1, dl + dr));
+        var sy = MathF.Min(1, dst.Height / MathF.Max(1, dt + db));
+        dl *= sx; dr *= sx; dt *= sy; db *= sy;
+        ReadOnlySpan<float> srcX = [0, l, pw - r, pw];
+        ReadOnlySpan<float> srcY = [0, t, ph - b, ph];
+        ReadOnlySpan<float> dstX = [dst.X, dst.X + dl, dst.X + dst.Width - dr, dst.X + dst.Width];
+        ReadOnlySpan<float> dstY = [dst.Y, dst.Y + dt, dst.Y + dst.Height - db, dst.Y + dst.Height];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var sw = srcX[col + 1] - srcX[col];
+                var sh = srcY[row + 1] - srcY[row];
+                var w = dstX[col + 1] - dstX[col];
+                var h = dstY[row + 1] - dstY[row];
+                if (sw <= 0 || sh <= 0 || w <= 0 || h <= 0) continue;
+                DrawTexturePro(tex, new Rectangle(srcX[col], srcY[row], sw, sh), new Rectangle(dstX[col], dstY[row], w, h), Vector2.Zero, 0, tint);
+            }
+        }
     }
 
     void DrawText(Text text, Rectangle r, float alpha)
@@ -224,14 +253,23 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         layout.Widths.Add(fonts.Measure(line, text.Size, text.Style).X);
     }
 
+    InputField? caretField;
+    int caretVersion = -1, caretAt = -1;
+    float caretOffset;
+
     void DrawCaret(InputField field, Rectangle r, float alpha)
     {
         DrawRectangleRoundedLinesEx(r, Math.Clamp(24 / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1), 12, 3, ToRaylib(EColor.Hex("#2a9d8f").WithAlpha(alpha)));
         if ((long)(runtime.Time.RealNow * 2) % 2 == 1 || field.Display == null) return;
-        var shown = field.Shown;
-        var before = shown[..Math.Min(field.Caret, shown.Length)];
         var size = field.Display.Size;
-        var x = r.X + 16 + fonts.Measure(before, size, field.Display.Style).X + 2;
+        if (caretField != field || caretVersion != field.Version || caretAt != field.Caret)
+        {
+            // Measured once per change of the text or the caret, not every frame.
+            var shown = field.Shown;
+            caretOffset = fonts.Measure(shown[..Math.Min(field.Caret, shown.Length)], size, field.Display.Style).X;
+            (caretField, caretVersion, caretAt) = (field, field.Version, field.Caret);
+        }
+        var x = r.X + 16 + caretOffset + 2;
         DrawRectangleRec(new Rectangle(x, r.Y + (r.Height - size) / 2, 3, size), ToRaylib(field.Display.Color.WithAlpha(alpha)));
     }
 

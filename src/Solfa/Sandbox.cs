@@ -17,8 +17,8 @@ public static class Sandbox
     public static void Build(ScreenBuilder s)
     {
         s.Add(new Entity("Main Camera").With(new Camera { Background = Palette.Sky }));
-        s.Add(new Entity("note").At(-6, 1).With(new Sprite { PicturePath = "Pictures/notes/do", Size = new Vector2(1.2f, 1.2f), Tint = Palette.Coral }).With(new Bounce()));
-        s.Add(new Entity("ball").At(-6, -1).With(new Sprite { PicturePath = "Pictures/ui/circle", Size = new Vector2(1, 1) }).With(new Bounce()));
+        s.Add(new Entity("note").At(-6, 1).With(new Sprite { PicturePath = "Pictures/notes/do" }).With(new Bounce()));
+        s.Add(new Entity("ball").At(-6, -1).With(new Sprite { PicturePath = "Pictures/notes/sol" }).With(new Bounce()));
         var group = new ToggleGroup();
         var label = Ui.Text("Said", 640, 600, 560, 60, "Press the button", 30, TextAlign.Left);
         s.Add(Ui.Canvas("Canvas").With(group).Kids(

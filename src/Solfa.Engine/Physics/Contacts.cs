@@ -55,22 +55,23 @@ public sealed class Contacts
     /// <summary>Finds contacts that began this frame and hands them to <paramref name="deliver"/>.</summary>
     internal void Step(Action<Collider, Collider> deliver)
     {
+        // The shapes stay sorted by their left edge from frame to frame, so this insertion sort
+        // is close to linear: things move a little between two frames.
+        for (var i = 0; i < all.Count; i++) all[i].UpdateBounds();
+        for (var i = 1; i < all.Count; i++)
+        {
+            var x = all[i];
+            var j = i - 1;
+            while (j >= 0 && all[j].MinX > x.MinX) { all[j + 1] = all[j]; j--; }
+            all[j + 1] = x;
+        }
         var n = 0;
         if (active.Length < all.Count) active = new Collider[all.Count * 2];
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
             if (!c.Enabled || c.Entity.IsDestroyPending || !c.Entity.ActiveInHierarchy) continue;
-            c.UpdateBounds();
             active[n++] = c;
-        }
-        // Insertion sort: the order barely changes between frames, so this is close to linear.
-        for (var i = 1; i < n; i++)
-        {
-            var x = active[i];
-            var j = i - 1;
-            while (j >= 0 && active[j].MinX > x.MinX) { active[j + 1] = active[j]; j--; }
-            active[j + 1] = x;
         }
         next.Clear();
         begun.Clear();

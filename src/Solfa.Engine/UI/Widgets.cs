@@ -132,6 +132,9 @@ public sealed class Image : Component
     /// <summary>Draws the picture's borders unscaled and stretches its middle (panels, buttons).</summary>
     public bool Sliced { get; set; }
 
+    /// <summary>Nine-slice borders in file pixels (left, top, right, bottom); unset uses the picture's own.</summary>
+    public (int L, int T, int R, int B) Borders { get; set; }
+
     public bool PreserveAspect { get; set; }
 
     /// <summary>Corner radius in design pixels for a plain rectangle (no picture).</summary>

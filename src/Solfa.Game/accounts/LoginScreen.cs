@@ -19,7 +19,9 @@ public static class LoginScreen
 
     public static void Build(ScreenBuilder s)
     {
+        var skin = Skins.Panel(s.Resources);
         s.Add(new Entity("Main Camera").With(new Camera { Background = Palette.Sky }));
+        s.Add(Ui.Canvas("Backdrop", z: 100).Kids(Ui.Backdrop("Background", "Pictures/backgrounds/login")));
         var cm = new CloudManager();
         s.Add(new Entity("CloudManager").With(cm));
 
@@ -41,18 +43,18 @@ public static class LoginScreen
         cm.nickText = regNick.Get<InputField>();
 
         s.Add(Ui.Canvas("Canvas").Kids(
-            Ui.Label("Title", 0, 14, 1280, 84, "Solfa", "Solfa", 72, style: FontStyle.Bold),
-            Ui.Label("Subtitle", 0, 96, 1280, 36, "Sign in to keep your scores, or play without an account.",
+            Ui.Picture("Logo", 507, 2, 266, 100, "Pictures/logo/solfa"),
+            Ui.Label("Subtitle", 0, 100, 1280, 36, "Sign in to keep your scores, or play without an account.",
                 "Entra para guardar tus puntos, o juega sin cuenta.", 24),
-            Ui.Panel("SignIn", LeftX, CardY, CardW, CardH).Kids(
+            Ui.Card("SignIn", LeftX, CardY, CardW, CardH, skin).Kids(
                 Ui.Label("Heading", 0, 16, CardW, 48, "I already have an account", "Ya tengo una cuenta", 30, style: FontStyle.Bold),
                 loginEmail,
                 loginPassword,
                 Ui.Button("Go", 120, 240, 300, 64, "Sign in", "Entrar", b => b.Bind(cm, c => c.SigninAsync()), Palette.Teal),
                 Ui.Label("Hint", 40, 340, 460, 110, "A grown-up can help you with the e-mail and the password.",
-                    "Un adulto te puede ayudar con el correo y la contraseña.", 22, color: Palette.Muted)),
-            Ui.Panel("Register", RightX, CardY, CardW, CardH).Kids(
-                Ui.Label("Heading", 0, 12, CardW, 48, "I am new here", "Soy nuevo aquí", 30, style: FontStyle.Bold),
+                    "Un adulto te puede ayudar con el correo y la contraseña.", 24, color: Palette.Muted)),
+            Ui.Card("Register", RightX, CardY, CardW, CardH, skin).Kids(
+                Ui.Label("Heading", 0, 12, CardW, 48, "I am new here", "Es mi primera vez", 30, style: FontStyle.Bold),
                 regEmail,
                 regPassword,
                 regPasswordAgain,
@@ -64,17 +66,17 @@ public static class LoginScreen
             Ui.Button("Offline", 440, 636, 400, 64, "Play without an account", "Jugar sin cuenta", b => b.Bind(cm, c => c.playOffline()), Palette.Grape)));
 
         var panels = new RegLogErrorPanel();
-        var regPanel = ErrorPanel("RegError", RightX, "Let's fix the form", "Arreglemos los datos",
+        var regPanel = ErrorPanel("RegError", RightX, skin, "Let's fix the form", "Arreglemos los datos",
             "Write an e-mail, a nick and the same password twice (6 letters or more). " +
             "If this e-mail already has an account, sign in on the left. No internet? Play without an account.",
             "Escribe un correo, un nick y la misma contraseña dos veces (6 letras o más). " +
             "Si este correo ya tiene cuenta, entra por la izquierda. ¿Sin internet? Juega sin cuenta.",
             b => b.Bind(panels, p => p.closeRegErrorPanel()));
-        var logPanel = ErrorPanel("LogError", LeftX, "We could not sign you in", "No pudimos entrar",
-            "Write your e-mail and your password. If they are right, wait a minute and try again, " +
-            "or ask a grown-up for help. You can also play without an account.",
-            "Escribe tu correo y tu contraseña. Si están bien, espera un minuto y vuelve a probar, " +
-            "o pide ayuda a un adulto. También puedes jugar sin cuenta.",
+        var logPanel = ErrorPanel("LogError", LeftX, skin, "We could not sign you in", "No pudimos entrar",
+            "Check your e-mail and your password. No account yet? Create one on the right. " +
+            "Still not working? Wait a minute, ask a grown-up, or play without an account.",
+            "Revisa tu correo y tu contraseña. ¿Aún no tienes cuenta? Créala a la derecha. " +
+            "¿Sigue sin funcionar? Espera un minuto, pide ayuda a un adulto o juega sin cuenta.",
             b => b.Bind(panels, p => p.closeLogErrorPanel()));
         panels.regPanel = regPanel;
         panels.logPanel = logPanel;
@@ -83,10 +85,9 @@ public static class LoginScreen
     }
 
     /// <summary>A hidden card over one form: what went wrong, what to do, and a button that closes it.</summary>
-    static Entity ErrorPanel(string name, float x, string titleEnglish, string titleSpanish, string english, string spanish, Action<UiEvent> close) =>
-        Ui.Panel(name, x, CardY, CardW, CardH, Palette.Paper).Kids(
-            Ui.Panel("Band", 0, 0, CardW, 16, Palette.Coral, rounding: 8),
+    static Entity ErrorPanel(string name, float x, Picture skin, string titleEnglish, string titleSpanish, string english, string spanish, Action<UiEvent> close) =>
+        Ui.Card(name, x, CardY, CardW, CardH, skin).Kids(
             Ui.Label("Title", 0, 36, CardW, 56, titleEnglish, titleSpanish, 32, color: Palette.Coral, style: FontStyle.Bold),
-            Ui.Label("Message", 40, 110, CardW - 80, 230, english, spanish, 26),
+            Ui.Label("Message", 40, 110, CardW - 80, 240, english, spanish, 28),
             Ui.Button("Close", 170, 372, 200, 64, "OK", "Vale", close, Palette.Teal)).Hidden();
 }

@@ -1,32 +1,232 @@
 using Solfa.Engine;
+using Solfa.Engine.UI;
+using Solfa.Game.Accounts;
 using Solfa.Game.Ads;
 
 namespace Solfa.Game.Shell;
 
-/// <summary>The main menu with the manager object and its menu canvas.</summary>
+/// <summary>
+/// The main menu. The manager object "GameManager" carries the menu canvas, so the menu (and the
+/// choices made on it) outlives every game; a revisit brings a copy that removes itself. What
+/// belongs to the screen itself: the background, "Canvas2" with the six help and error panels, the
+/// ad object and the small screen components.
+/// </summary>
 public static class MainMenuScreen
 {
+    // Three game cards side by side, 8 pixels apart; the banner takes the bottom 50 pixels.
+    public const float CardY = 148, CardW = 416, CardH = 452, Gap = 8;
+    public static float CardX(int game) => Gap + (game - 1) * (CardW + Gap);
+
+    /// <summary>Each card holds its game's section, 400×430: title on top, help and Play at the bottom.</summary>
+    public const float SectionW = 400, SectionH = 430, ButtonsY = 366, PlayX = 232;
+
     public static void Build(ScreenBuilder s)
     {
+        var skin = Skins.Panel(s.Resources);
         s.Add(new Entity("Main Camera").With(new Camera { Background = Palette.Sky }));
+
+        var moreGames = MoreGamesRibbon();
+        s.Add(Ui.Canvas("Backdrop", z: 100).Kids(Ui.Backdrop("Background", "Pictures/backgrounds/menu"), moreGames));
+
+        s.Add(ManagerObject(skin));
+        s.Add(HelpCanvas(skin));
+
+        // The arrow reads "moregames" before the menu marks it, so the first visit shows the ribbon.
+        s.Add(new Entity("MoreGamesArrow").With(new MoreGamesArrow { moreGames = moreGames }));
+        s.Add(new Entity("MainMenuControl").With(new MainMenuControl()));
+        s.Add(new Entity("Ads") { Tag = "Ads" }.With(new MobileAds()));
+        s.Add(new Entity("BannerRequest").With(new FirstBanner()));
+    }
+
+    /// <summary>"GameManager": the three managers, the menu sound bank and its player, and the menu canvas.</summary>
+    static Entity ManagerObject(Picture skin)
+    {
         var gm = new gameMan();
         var g2 = new Game2Man();
         var g3 = new Game3man();
-        var menu = Ui.Canvas("MenuCanvas").Kids(Ui.Label("Title", 0, 40, 1280, 100, "Solfa", "Solfa", 80));
+        var help = new InfoPanels();
+        var logout = new CloudLogout();
+        var language = new ToggleGroup();
+        var arrow = HelpArrow();
+
+        var game1 = GameCard(1, skin, out var section1);
+        Game1.Game1Menu.Section(section1, gm);
+        var game2 = GameCard(2, skin, out var section2);
+        FillSection(section2, "Rhythm pulses", "Pulsos del ritmo", Palette.Grape, "Count the beats of each bar.", "Cuenta los pulsos de cada compás.",
+            "Pictures/figures/negra", "Pictures/figures/blanca", b => b.Bind(help, h => h.showInfoGame2()), b => b.Bind(g2, g => g.toGame2()));
+        var game3 = GameCard(3, skin, out var section3);
+        FillSection(section3, "Ear training", "Entrena el oído", Palette.Teal, "Listen, then name the notes.", "Escucha y nombra las notas.",
+            "Pictures/notes/do", "Pictures/notes/mi", b => b.Bind(help, h => h.showInfoGame3()), b => b.Bind(g3, g => g.toGame3()));
+
+        var menu = Ui.Canvas("MenuCanvas").With(help).Kids(
+            Ui.Picture("Logo", 470, 4, 340, 128, "Pictures/logo/solfa"),
+            Ui.Group("Language", 24, 20, 164, 72).With(language).Kids(
+                Ui.IconToggle("English", 6, 6, 60, "Pictures/icons/lang_en", language, on: true),
+                Ui.IconToggle("Spanish", 94, 6, 60, "Pictures/icons/lang_es", language)),
+            new Entity("SignOut").With(new UiRect(1176, 14, 80, 104)).Kids(
+                Ui.IconButton("Button", 8, 0, 64, "", b => b.Bind(logout, l => l.signOut()), Palette.Muted, "Pictures/icons/signout")
+                    .With(logout),
+                Ui.Label("Label", -20, 66, 120, 30, "Sign out", "Salir", 20, style: FontStyle.Bold)),
+            game1, game2, game3,
+            arrow);
         gm.menu = g2.menu = g3.menu = menu;
-        s.Add(new Entity("GameManager") { Tag = "GameController" }
+        gm.arrowhelp = arrow;
+
+        return new Entity("GameManager") { Tag = "GameController" }
             .With(gm).With(g2).With(g3).With(new AudioMain()).With(new SoundPlayer { Loop = true })
-            .Kids(menu));
-        var info = new InfoPanels();
-        s.Add(Ui.Canvas("Canvas2", z: 10).With(info).Kids(
-            new Entity("infoPanels").Kids(
-                Ui.Panel("errorSelect1", 240, 160, 800, 400).Hidden(),
-                Ui.Panel("errorSelect2", 240, 160, 800, 400).Hidden(),
-                Ui.Panel("errorSelect3", 240, 160, 800, 400).Hidden(),
-                Ui.Panel("infoGame1", 240, 160, 800, 400).Hidden(),
-                Ui.Panel("infoGame2", 240, 160, 800, 400).Hidden(),
-                Ui.Panel("infoGame3", 240, 160, 800, 400).Kids(
-                    new Entity("notes").Kids(new Entity("g3arrow_up").Hidden(), new Entity("g3arrow_up2").Hidden())).Hidden())));
-        s.Add(new Entity("Ads") { Tag = "Ads" }.With(new MobileAds()));
+            .Kids(menu);
+    }
+
+    /// <summary>A game's card with its empty section "Game{n}Section" inside.</summary>
+    static Entity GameCard(int game, Picture skin, out Entity section)
+    {
+        section = Ui.Group($"Game{game}Section", (CardW - SectionW) / 2, 12, SectionW, SectionH);
+        return Ui.Card($"Game{game}Card", CardX(game), CardY, CardW, CardH, skin).Kids(section);
+    }
+
+    /// <summary>
+    /// A section of games 2 and 3 until their settings arrive: title, a picture and a line about the
+    /// game where the settings will go, help and Play where game 1 has them.
+    /// </summary>
+    static void FillSection(Entity section, string english, string spanish, Color color, string aboutEnglish, string aboutSpanish,
+        string pictureA, string pictureB, Action<UiEvent> showHelp, Action<UiEvent> play) =>
+        section.Kids(
+            Ui.Label("title", 0, 0, SectionW, 40, english, spanish, 30, color: color, style: FontStyle.Bold),
+            Ui.Group("Settings", 0, 48, SectionW, 300).Kids(
+                Ui.Picture("PictureA", 80, 10, 120, 200, pictureA),
+                Ui.Picture("PictureB", 200, 10, 120, 200, pictureB),
+                Ui.Label("About", 10, 224, SectionW - 20, 70, aboutEnglish, aboutSpanish, 26)),
+            Ui.IconButton("helpButton", 162, ButtonsY, 56, "?", showHelp, Palette.Sun, "Pictures/icons/help"),
+            Ui.Button("Play", PlayX, ButtonsY, 168, 56, "Play", "Jugar", play, Palette.Leaf, 30));
+
+    /// <summary>The help arrow: below game 1's card, pointing up at its help button, for the first nine seconds.</summary>
+    static Entity HelpArrow()
+    {
+        var x = CardX(1) + (CardW - SectionW) / 2 + 162 - 4;
+        return new Entity("arrowhelp").With(new UiRect(x, CardY + CardH - 2, 300, 66)).Hidden().Kids(
+            new Entity("Arrow").With(new UiRect(0, 0, 64, 66))
+                .With(new Text("↑", 60) { Color = Palette.Sun, Outline = Palette.Ink, Style = FontStyle.Bold }),
+            Ui.Panel("Bubble", 70, 8, 220, 52, Palette.Sun, 26).Kids(
+                Ui.Label("Text", 0, 0, 220, 52, "How to play?", "¿Cómo se juega?", 24, style: FontStyle.Bold)));
+    }
+
+    static Entity MoreGamesRibbon() =>
+        Ui.Panel("MoreGames", 860, 92, 296, 52, Palette.Sun, 26).Kids(
+            Ui.Picture("Sparkle", 8, 6, 40, 40, "Pictures/deco/sparkle"),
+            Ui.Label("Text", 48, 0, 240, 52, "Three games to play!", "¡Tres juegos para jugar!", 22, style: FontStyle.Bold));
+
+    // ------------------------------------------------------------------ Canvas2 and its panels
+
+    /// <summary>"Canvas2" starts behind the menu; a panel that opens brings it to z = −60.</summary>
+    static Entity HelpCanvas(Picture skin)
+    {
+        var panels = new InfoPanels();
+        return Ui.Canvas("Canvas2", z: 10).With(panels).With(new FindCamera()).Kids(
+            Ui.Group("infoPanels", 0, 0, Screen.DesignWidth, Screen.DesignHeight).Kids(
+                ErrorPanel("errorSelect1", skin, "Choose two notes or more!", "¡Elige dos notas o más!",
+                    "Tap the notes you want to catch. Then press Play.", "Toca las notas que quieres atrapar. Luego pulsa Jugar.",
+                    "Pictures/notes/do", "Pictures/notes/re", b => b.Bind(panels, p => p.closeError1Panel())),
+                ErrorPanel("errorSelect2", skin, "Choose two figures or more!", "¡Elige dos figuras o más!",
+                    "Tap the notes and rests you want. Then press Play.", "Toca las figuras y silencios que quieras. Luego pulsa Jugar.",
+                    "Pictures/figures/negra", "Pictures/figures/blanca", b => b.Bind(panels, p => p.closeError2Panel())),
+                ErrorPanel("errorSelect3", skin, "Choose two notes or more!", "¡Elige dos notas o más!",
+                    "Tap the notes you want to hear. Then press Play.", "Toca las notas que quieres oír. Luego pulsa Jugar.",
+                    "Pictures/notes/sol", "Pictures/notes/la", b => b.Bind(panels, p => p.closeError3Panel())),
+                HelpPanel("infoGame1", skin, "How to play Falling notes", "Cómo jugar a Notas que caen", Game1Picture(),
+                    [("Choose two notes or more and press Play.", "Elige dos notas o más y pulsa Jugar."),
+                     ("Move the rocket with your finger or the arrow keys.", "Mueve el cohete con el dedo o con las flechas."),
+                     ("Catch each note on its own line of the staff!", "¡Atrapa cada nota en su línea del pentagrama!")],
+                    b => b.Bind(panels, p => p.closeInfoGame1())),
+                HelpPanel("infoGame2", skin, "How to play Rhythm pulses", "Cómo jugar a Pulsos del ritmo", Game2Picture(),
+                    [("Choose two figures or more and press Play.", "Elige dos figuras o más y pulsa Jugar."),
+                     ("Look at the bar and count its beats.", "Mira el compás y cuenta sus pulsos."),
+                     ("Tap the number. Be quick: you have 16 seconds!", "Pulsa el número. ¡Rápido: tienes 16 segundos!")],
+                    b => b.Bind(panels, p => p.closeInfoGame2())),
+                HelpPanel("infoGame3", skin, "How to play Ear training", "Cómo jugar a Entrena el oído", Game3Picture(),
+                    [("Choose two notes or more and press Play.", "Elige dos notas o más y pulsa Jugar."),
+                     ("Listen: the game plays some notes.", "Escucha: el juego toca unas notas."),
+                     ("Tap the notes you heard, in the same order.", "Pulsa las notas que oíste, en el mismo orden.")],
+                    b => b.Bind(panels, p => p.closeInfoGame3()))));
+    }
+
+    // A help panel: a card over a dimmer with a title, a picture of the game and three numbered steps.
+    const float HelpX = 170, HelpY = 70, HelpW = 940, HelpH = 580;
+
+    static Entity HelpPanel(string name, Picture skin, string titleEnglish, string titleSpanish, Entity picture,
+        (string English, string Spanish)[] steps, Action<UiEvent> close)
+    {
+        var panel = Ui.Shade(name).Hidden();
+        panel.Kids(
+            Ui.Card("Card", HelpX, HelpY, HelpW, HelpH, skin),
+            Ui.Label("Title", HelpX + 30, HelpY + 26, HelpW - 60, 60, titleEnglish, titleSpanish, 40, color: Palette.Ink, style: FontStyle.Bold, spanishSize: 36),
+            picture);
+        for (var i = 0; i < steps.Length; i++)
+        {
+            var y = HelpY + 112 + i * 112;
+            panel.Kids(
+                Ui.Panel($"Number{i + 1}", HelpX + 440, y + 14, 64, 64, StepColors[i], 32).Kids(
+                    Ui.Text("Text", 0, 0, 64, 64, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 38, color: Color.White, style: FontStyle.Bold)),
+                Ui.Label($"Step{i + 1}", HelpX + 524, y, HelpW - 564, 92, steps[i].English, steps[i].Spanish, 29, TextAlign.Left));
+        }
+        panel.Kids(Ui.Button("close", HelpX + (HelpW - 280) / 2, HelpY + HelpH - 110, 280, 76, "Got it!", "¡Entendido!", close, Palette.Coral, 34));
+        return panel;
+    }
+
+    static readonly Color[] StepColors = [Palette.Coral, Palette.Grape, Palette.Teal];
+
+    /// <summary>The picture room of a help panel: a soft sky rectangle on the left of the card.</summary>
+    static Entity PictureRoom(params Entity[] content) =>
+        Ui.Panel("Picture", HelpX + 40, HelpY + 112, 370, 320, Palette.Sky, 24).Kids(content);
+
+    static Entity Game1Picture() => PictureRoom(
+        Ui.Picture("Staff", 10, 30, 350, 234, "Pictures/staff/pentagrama"),
+        Ui.Picture("NoteDo", 170, 6, 60, 108, "Pictures/notes/do"),
+        Ui.Picture("NoteSol", 270, 70, 60, 108, "Pictures/notes/sol"),
+        Ui.Picture("Rocket", 60, 170, 80, 140, "Pictures/rocket/body"));
+
+    static Entity Game2Picture() => PictureRoom(
+        Ui.Picture("Negra", 20, 60, 100, 160, "Pictures/figures/negra"),
+        Ui.Picture("Blanca", 120, 60, 100, 160, "Pictures/figures/blanca"),
+        Ui.Picture("Corcheas", 220, 60, 130, 160, "Pictures/figures/corcheas"),
+        Ui.Panel("Answer", 145, 236, 80, 64, Palette.Sun, 32).Kids(Ui.Text("Text", 0, 0, 80, 64, "4", 40, style: FontStyle.Bold)));
+
+    /// <summary>Game 3's picture is its demonstration: do, then mi, each pointed at as it sounds.</summary>
+    static Entity Game3Picture() => PictureRoom(
+        Ui.Picture("Ear", 145, 14, 80, 80, "Pictures/deco/star"),
+        new Entity("notes").With(new UiRect(0, 100, 370, 220)).Kids(
+            NoteTile("do", 70, "do", Color.Hex("#E53935")),
+            NoteTile("mi", 210, "mi", Color.Hex("#FDD835")),
+            Arrow("g3arrow_up", 70),
+            Arrow("g3arrow_up2", 210)));
+
+    static Entity NoteTile(string name, float x, string label, Color color) =>
+        Ui.Panel(name, x, 10, 90, 90, color, 20).Kids(Ui.Text("Text", 0, 0, 90, 90, label, 36, color: Palette.Ink, style: FontStyle.Bold));
+
+    static Entity Arrow(string name, float x) =>
+        new Entity(name).With(new UiRect(x, 104, 90, 90))
+            .With(new Text("↑", 76) { Color = Palette.Sun, Outline = Palette.Ink, Style = FontStyle.Bold }).Hidden();
+
+    // An error panel: a smaller card with what to do, two pictures and an OK button.
+    static Entity ErrorPanel(string name, Picture skin, string titleEnglish, string titleSpanish,
+        string english, string spanish, string pictureA, string pictureB, Action<UiEvent> close)
+    {
+        const float x = 290, y = 150, w = 700, h = 420;
+        return Ui.Shade(name).Hidden().Kids(
+            Ui.Card("Card", x, y, w, h, skin),
+            Ui.Label("Title", x + 30, y + 28, w - 60, 60, titleEnglish, titleSpanish, 40, color: Palette.Coral, style: FontStyle.Bold, spanishSize: 36),
+            Ui.Picture("PictureA", x + 60, y + 110, 100, 180, pictureA),
+            Ui.Picture("PictureB", x + 150, y + 110, 100, 180, pictureB),
+            Ui.Label("Text", x + 280, y + 120, w - 330, 160, english, spanish, 30, TextAlign.Left),
+            Ui.Button("close", x + (w - 240) / 2, y + h - 104, 240, 76, "OK", "Vale", close, Palette.Teal, 34));
+    }
+}
+
+/// <summary>Requests the banner the first time a main menu shows, so that hiding and showing it act on a real one.</summary>
+public sealed class FirstBanner : Component
+{
+    protected override void OnStart()
+    {
+        var ads = FindWithTag("Ads")?.Get<MobileAds>();
+        if (ads != null && ads.bannerView == null) ads.RequestBannerAd();
     }
 }

@@ -85,10 +85,11 @@ public static class Ui
         var dropdown = new Dropdown { Options = [.. options], Caption = caption.Get<Text>() };
         dropdown.SetWithoutNotify(selected);
         bind?.Invoke(dropdown.OnValueChanged);
+        // The skin carries the chevron in its right border, so a child sees that the box opens.
         return new Entity(name).With(new UiRect(x, y, w, h))
-            .With(new Image { Tint = Color.White, Rounding = 12 })
+            .With(new Image { PicturePath = "Pictures/ui/dropdown", Sliced = true, Borders = (40, 40, 112, 40), Tint = Color.White })
             .With(dropdown)
-            .Kids(caption, Text("Arrow", w - 56, 0, 48, h, "▼", 24, color: Palette.Teal));
+            .Kids(caption);
     }
 
     public static Entity Input(string name, float x, float y, float w, float h, string placeholderEnglish, string placeholderSpanish,
@@ -118,4 +119,35 @@ public static class Ui
             submit(field.OnSubmit);
         }
     }
+
+    /// <summary>A picture toggle (a flag, an icon): dimmed while off, bright with a sun ring while on.</summary>
+    public static Entity IconToggle(string name, float x, float y, float size, string picture,
+        ToggleGroup? group = null, bool on = false, Action<UiEvent<bool>>? bind = null)
+    {
+        size = Math.Max(size, MinTarget);
+        var ring = Panel("Checkmark", -6, -6, size + 12, size + 12, Palette.Sun, rounding: (size + 12) / 2);
+        ring.Get<Image>()!.RaycastTarget = false;
+        var toggle = new Toggle { Group = group, Checkmark = ring };
+        toggle.SetWithoutNotify(on);
+        bind?.Invoke(toggle.OnValueChanged);
+        return new Entity(name).With(new UiRect(x, y, size, size))
+            .With(new Image { Tint = Color.Clear, Rounding = size / 2 })
+            .With(toggle)
+            .Kids(ring, Picture("Icon", 0, 0, size, size, picture));
+    }
+
+    /// <summary>A card drawn with a nine-slice skin from the pictures (panels, popups); plain rounded when the picture is missing.</summary>
+    public static Entity Card(string name, float x, float y, float w, float h, Picture skin, Color? fallback = null) =>
+        new Entity(name).With(new UiRect(x, y, w, h))
+            .With(skin.IsEmpty
+                ? new Image { Tint = fallback ?? Palette.Paper, Rounding = 28 }
+                : new Image { Picture = skin, Sliced = true });
+
+    /// <summary>A full-screen dimmer that takes every tap, so only what lies on it can be pressed.</summary>
+    public static Entity Shade(string name) =>
+        new Entity(name).With(new UiRect(0, 0, Screen.DesignWidth, Screen.DesignHeight)).With(new Image { Tint = Palette.Shade });
+
+    /// <summary>A full-screen picture that never takes the pointer (backgrounds).</summary>
+    public static Entity Backdrop(string name, string picture) =>
+        new Entity(name).With(new UiRect(0, 0, Screen.DesignWidth, Screen.DesignHeight)).With(new Image { PicturePath = picture, RaycastTarget = false });
 }

@@ -1,3 +1,4 @@
+using Solfa.Ads;
 using Solfa.Cloud.Client;
 using Solfa.Engine;
 
@@ -19,10 +20,31 @@ public static class GameHosts
     {
         var host = new HeadlessHost(preferences: preferences, seed: seed);
         SolfaGame.Install(host.Runtime);
+        InstallAds(host.Runtime);
         if (cloud != null) host.Runtime.Services.Set(cloud.Connect(host.Runtime.Dispatcher.Post, device));
         if (screen != null) host.Start(screen);
         return host;
     }
+
+    /// <summary>Ad unit identifiers of the tests (the program reads its own from the settings file).</summary>
+    public static readonly AdSettings TestAdSettings = new("test-banner", "test-interstitial");
+
+    /// <summary>The house advert network, quick enough for tests: it loads in a few tens of milliseconds.</summary>
+    public static HouseAdNetwork InstallAds(Runtime runtime)
+    {
+        var network = new HouseAdNetwork(runtime, new AdNetworkOptions
+        {
+            InitializationDelay = TimeSpan.FromMilliseconds(10),
+            InterstitialLoadDelay = TimeSpan.FromMilliseconds(60),
+            BannerLoadDelay = TimeSpan.FromMilliseconds(10),
+        });
+        runtime.Services.Set(network);
+        runtime.Services.Set(TestAdSettings);
+        return network;
+    }
+
+    /// <summary>The host's ad network.</summary>
+    public static HouseAdNetwork Ads(this HeadlessHost host) => host.Runtime.Services.Get<HouseAdNetwork>();
 
     /// <summary>The host's cloud client (set by <see cref="Create"/> with a cloud).</summary>
     public static ICloudClient Cloud(this HeadlessHost host) => host.Runtime.Services.Get<ICloudClient>();

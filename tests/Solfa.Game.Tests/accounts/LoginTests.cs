@@ -90,6 +90,35 @@ public class LoginTests
     }
 
     [Fact]
+    public void Tab_goes_round_the_focused_form_and_Enter_submits_it()
+    {
+        using var cloud = new TestCloud();
+        using var host = GameHosts.Create("Login", cloud: cloud);
+        WaitForSetUp(host);
+        var focused = () => host.Runtime.Events.Focused?.Entity.Path;
+
+        host.Tap("Canvas/SignIn/Email");
+        host.PressKey(Key.Tab);
+        Assert.Equal("Canvas/SignIn/Password", focused());
+        host.PressKey(Key.Tab);
+        Assert.Equal("Canvas/SignIn/Email", focused());
+
+        host.Tap("Canvas/Register/Email");
+        host.Type("eva@example.com");
+        foreach (var (text, field) in new[] { (Password, "Password"), (Password, "PasswordAgain"), ("Eva", "Nick") })
+        {
+            host.PressKey(Key.Tab);
+            Assert.Equal("Canvas/Register/" + field, focused());
+            host.Type(text);
+        }
+        Assert.Equal(new string('•', Password.Length), host.TextOf("Canvas/Register/Password/Text"));
+        host.PressKey(Key.Enter);
+        ReachMenu(host);
+        Assert.Contains("Attempting to create user eva@example.com...", host.Log);
+        AssertNoSecrets(host, Password);
+    }
+
+    [Fact]
     public void A_wrong_password_logs_the_error_code_and_shows_both_panels()
     {
         using var cloud = new TestCloud();
@@ -193,20 +222,32 @@ public class LoginTests
         using var cloud = new TestCloud();
         using var host = GameHosts.Create("Login", cloud: cloud);
         Register(host, "ana@example.com", "Ana");
-        Assert.Equal(0, host.Runtime.Preferences.GetInt("offline"));
+        Assert.True(host.RunUntil(() => host.Runtime.Preferences.GetString("nick") == "Ana"));
+        Assert.True(host["GameManager/MenuCanvas"].ActiveSelf);
 
-        var signOut = host.Runtime.Instantiate(new Entity("SignOut").With(new Solfa.Game.Accounts.CloudLogout()), default);
-        host.RunFrames(1);
-        signOut.Get<Solfa.Game.Accounts.CloudLogout>()!.signOut();
+        host.Tap("GameManager/MenuCanvas/SignOut/Button");
         host.RunFrames(2);
         Assert.Equal("Login", host.Runtime.CurrentScreen);
-
-        host.Advance(1.5);
-        Assert.Equal("Login", host.Runtime.CurrentScreen);
+        Assert.False(host["GameManager/MenuCanvas"].ActiveSelf);
         Assert.Null(host.Cloud().Accounts.CurrentUser);
+
+        // The fresh Login screen sees nobody signed in and stays on the forms.
+        host.Advance(1.5);
+        Assert.True(host.RunUntil(() => host.Log.Count(l => l == "Setting up the account service") == 2));
+        host.Advance(0.5);
+        Assert.Equal("Login", host.Runtime.CurrentScreen);
         Assert.Equal(0, host.Runtime.Preferences.GetInt("offline"));
         Assert.Single(host.Log, l => l.StartsWith("AuthStateChanged Signed in", StringComparison.Ordinal));
         Assert.False(Shown(host, "ErrorCanvas/RegError"));
+
+        // Signing in again shows the menu canvas before the menu opens, with one manager object.
+        SignIn(host, "ana@example.com");
+        ReachMenu(host);
+        host.RunFrames(2);
+        Assert.True(host["GameManager/MenuCanvas"].ActiveSelf);
+        var managers = 0;
+        host.Runtime.ForEachComponent<Solfa.Game.Shell.gameMan>(_ => managers++);
+        Assert.Equal(1, managers);
     }
 
     [Fact]

@@ -1,0 +1,74 @@
+using Solfa.Engine;
+using Solfa.Engine.UI;
+using Solfa.Game.Shell;
+
+namespace Solfa.Game.Cloud;
+
+/// <summary>
+/// The leaderboard panel of a game screen: the score and nick columns that a cloud component
+/// fills, side by side, with rank numbers beside them and an arrow on the player's own line.
+/// The columns are top-aligned texts of one size, so their lines stay level with each other.
+/// </summary>
+public static class LeaderboardPanel
+{
+    public const float LineSize = 36;
+
+    /// <summary>
+    /// Builds the panel and links <paramref name="source"/>'s <c>scoreLB</c> and <c>nickLB</c> to its
+    /// columns. Add the screen's own controls (a way back, the player's total) to the returned entity.
+    /// </summary>
+    public static Entity Build(string name, float x, float y, float w, float h, CloudScores source,
+        string english = "The best of your year", string spanish = "Los mejores de tu año")
+    {
+        const float top = 100, markW = 56, rankW = 64, scoreW = 150, gap = 28;
+        var columnsH = h - top - 24;
+        var mark = Column("Mark", 24, top, markW, columnsH, TextAlign.TopRight, Palette.Coral);
+        var ranks = Column("Ranks", 24 + markW, top, rankW, columnsH, TextAlign.TopRight, Palette.Grape);
+        var scores = Column("Scores", 24 + markW + rankW, top, scoreW, columnsH, TextAlign.TopRight, Palette.Ink);
+        var nickX = 24 + markW + rankW + scoreW + gap;
+        var nicks = Column("Nicks", nickX, top, w - nickX - 24, columnsH, TextAlign.TopLeft, Palette.Ink, FontStyle.Regular);
+
+        source.scoreLB = scores.Get<Text>();
+        source.nickLB = nicks.Get<Text>();
+        return Ui.Panel(name, x, y, w, h)
+            .With(new LeaderboardRanks { source = source, ranks = ranks.Get<Text>(), mark = mark.Get<Text>(), scores = source.scoreLB })
+            .Kids(Ui.Label("Title", 0, 20, w, 64, english, spanish, 40, color: Palette.Teal, style: FontStyle.Bold),
+                mark, ranks, scores, nicks);
+    }
+
+    static Entity Column(string name, float x, float y, float w, float h, TextAlign align, Color color, FontStyle style = FontStyle.Bold)
+    {
+        var e = Ui.Text(name, x, y, w, h, "", LineSize, align, color, style);
+        e.Get<Text>()!.Wrap = false;
+        return e;
+    }
+}
+
+/// <summary>
+/// Keeps the rank numbers and the own-line arrow in step with the score column: one rank per
+/// listed line, the arrow on the signed-in player's line when the player is listed.
+/// </summary>
+public sealed class LeaderboardRanks : Component
+{
+    public const string OwnMark = "→";
+
+    public CloudScores? source;
+    public Text? scores;
+    public Text? ranks;
+    public Text? mark;
+
+    int shownLines = -1;
+    int shownOwn = -2;
+
+    protected override void OnFrame()
+    {
+        if (scores == null || source == null) return;
+        var lines = scores.Value.Count(c => c == '\n');
+        var own = source.OwnLine;
+        if (lines == shownLines && own == shownOwn) return;
+        shownLines = lines;
+        shownOwn = own;
+        if (ranks != null) ranks.Value = string.Concat(Enumerable.Range(1, lines).Select(r => r + ".\n"));
+        if (mark != null) mark.Value = string.Concat(Enumerable.Range(0, lines).Select(i => (i == own ? OwnMark : "") + "\n"));
+    }
+}

@@ -1,0 +1,117 @@
+using Solfa.Game.Cloud;
+
+namespace Solfa.Game.Tests.Cloud;
+
+public abstract partial class ScoresSuite
+{
+    [Fact]
+    public void Set_up_logs_the_signed_in_player_and_offline_play_skips_the_user_lines()
+    {
+        var ana = NewPlayer("Ana");
+        var host = Play(ana);
+        Assert.Equal(CloudObjects(host), host.Log.Count(l => l == ana.Uid));
+        Assert.Equal(CloudObjects(host), host.Log.Count(l => l == "User " + ana.Uid));
+        Assert.Same(Game3(host).auth, Game2(host).auth);
+
+        var offline = Play(null);
+        Assert.DoesNotContain(offline.Log, l => l.StartsWith("User ", StringComparison.Ordinal));
+        // Without a signed-in player the submissions fail when called; the round screens catch that.
+        Assert.Throws<InvalidOperationException>(() => Game3(offline).updateScore());
+        Assert.Throws<InvalidOperationException>(() => Game2(offline).setScore(5));
+        Assert.Throws<InvalidOperationException>(() => Game3(offline).listenMyScore());
+    }
+
+    [Fact]
+    public void Game_3_rounds_add_up_from_a_missing_node_and_the_own_total_follows()
+    {
+        var ana = NewPlayer("Ana");
+        var host = Play(ana);
+        var node = CloudPaths.Game3Player("2012", ana.Uid);
+        Assert.Null(Stored(ana, node));
+
+        SetScore(host, "7");
+        Game3(host).updateScore();
+        AwaitStored(host, ana, node, 7);
+
+        Game3(host).listenMyScore();
+        AwaitText(host, "Canvas/MyScore", "7");
+        SetScore(host, "5");
+        Game3(host).updateScore();
+        AwaitStored(host, ana, node, 12);
+        AwaitText(host, "Canvas/MyScore", "12");
+    }
+
+    [Fact]
+    public void A_missing_game_3_total_shows_zero_with_its_line()
+    {
+        var host = Play(NewPlayer("Ana"));
+        Game3(host).listenMyScore();
+        AwaitText(host, "Canvas/MyScore", "0");
+        Assert.Contains("error in handle", host.Log);
+    }
+
+    [Fact]
+    public void Two_devices_adding_to_one_total_at_once_both_count()
+    {
+        var ana = NewPlayer("Ana");
+        var phone = Play(ana);
+        var tablet = Play(ana);
+        SetScore(phone, "3");
+        SetScore(tablet, "10");
+        for (var i = 0; i < 4; i++)
+        {
+            Game3(phone).updateScore();
+            Game3(tablet).updateScore();
+        }
+        var node = CloudPaths.Game3Player("2012", ana.Uid);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (Stored(ana, node) != 52 && DateTime.UtcNow < deadline)
+        {
+            phone.RunFrames(1);
+            tablet.RunFrames(1);
+        }
+        Assert.Equal(52, Stored(ana, node));
+    }
+
+    [Fact]
+    public void A_game_2_best_overwrites_whatever_the_node_held()
+    {
+        var ana = NewPlayer("Ana");
+        var node = CloudPaths.Game2Player("2012", ana.Uid);
+        Seed(ana, node, 100);
+        var host = Play(ana);
+        Game2(host).setScore(42);
+        AwaitStored(host, ana, node, 42);
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData("4.5")]
+    [InlineData("99999999999")]
+    public void A_score_text_that_is_not_an_integer_leaves_the_total_unchanged(string text)
+    {
+        var ana = NewPlayer("Ana");
+        var node = CloudPaths.Game3Player("2012", ana.Uid);
+        Seed(ana, node, 10);
+        var host = Play(ana);
+        SetScore(host, text);
+        Game3(host).updateScore();
+        Assert.True(host.RunUntil(() => host.Log.Any(l => l.Contains("is not a whole number", StringComparison.Ordinal))));
+        Assert.Equal(10, Stored(ana, node));
+    }
+
+    [Fact]
+    public void A_submission_made_as_the_screen_is_left_still_counts()
+    {
+        var ana = NewPlayer("Ana");
+        var host = Play(ana);
+        SetScore(host, "6");
+        Game3(host).updateScore();
+        host.Runtime.Screens.Register("Elsewhere", _ => { });
+        host.Runtime.LoadScreen("Elsewhere");
+        host.RunFrames(2);
+        Assert.Equal("Elsewhere", host.Runtime.CurrentScreen);
+        AwaitStored(host, ana, CloudPaths.Game3Player("2012", ana.Uid), 6);
+    }
+}
