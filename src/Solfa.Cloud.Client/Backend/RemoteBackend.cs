@@ -117,12 +117,12 @@ public sealed partial class RemoteBackend : ICloudBackend
 
     public void Write(string idToken, NodePath path, string json)
     {
-        using var response = Call(HttpMethod.Put, TreeUri(path), Seen(idToken), JsonContent(json), null, forAccounts: false);
+        using var response = Call(HttpMethod.Put, TreeUri(path), Seen(idToken), ValueContent(json), null, forAccounts: false);
     }
 
     public ConditionalWriteResult WriteIfMatch(string idToken, NodePath path, string expectedVersion, string json)
     {
-        using var response = Call(HttpMethod.Put, TreeUri(path), Seen(idToken), JsonContent(json), expectedVersion, forAccounts: false);
+        using var response = Call(HttpMethod.Put, TreeUri(path), Seen(idToken), ValueContent(json), expectedVersion, forAccounts: false);
         var current = new VersionedValue(ParseValue(response), ETag(response));
         return new ConditionalWriteResult(response.StatusCode != HttpStatusCode.PreconditionFailed, current);
     }
@@ -130,6 +130,12 @@ public sealed partial class RemoteBackend : ICloudBackend
     private static string TreeUri(NodePath path) => "v1/tree/" + string.Join('/', path.Segments.Select(Uri.EscapeDataString));
 
     private static StringContent JsonContent(string json) => new(json, Encoding.UTF8, "application/json");
+
+    /// <summary>A value the server would refuse is refused here, before it is sent (the server may cut a too long upload short).</summary>
+    private static StringContent ValueContent(string json) =>
+        Encoding.UTF8.GetByteCount(json) > TreeValues.MaxValueBytes
+            ? throw new DatabaseException(DatabaseError.TooLarge, $"The value is larger than {TreeValues.MaxValueBytes} bytes.")
+            : JsonContent(json);
 
     private static JsonNode? ParseValue(HttpResponseMessage response)
     {
