@@ -50,3 +50,38 @@ public class WindowTests
     static string Row((int Width, int Height, int Colours, Func<int, int, (byte R, byte G, byte B)> At) shot, int x0, int x1, int y) =>
         string.Join(",", Enumerable.Range(x0, x1 - x0).Select(x => shot.At(x, y)));
 }
+
+public class WindowRegistrationTests
+{
+    [SkippableFact]
+    public void A_registration_typed_through_the_window_reaches_the_main_menu()
+    {
+        var folder = WindowRun.NewFolder();
+        var (exit, output) = WindowRun.Play(folder, """
+            wait 0.5
+            tap Canvas/Register/Email
+            type mia@example.com
+            key Tab
+            type sol-la-si-7
+            key Tab
+            type sol-la-si-7
+            key Tab
+            type Mia
+            wait 0.2
+            screenshot filled.png
+            key Enter
+            wait 3
+            screenshot menu.png
+            quit
+            """);
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("Cambia escena", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("sol-la-si-7", output, StringComparison.Ordinal);
+        var prefs = File.ReadAllText(Path.Combine(folder, "data", "preferences.json"));
+        Assert.Contains("\"nick\": \"Mia\"", prefs, StringComparison.Ordinal);
+        Assert.Contains("\"born\": \"2015\"", prefs, StringComparison.Ordinal);
+        Assert.Contains("\"offline\": 0", prefs, StringComparison.Ordinal);
+        Assert.True(WindowRun.Read(Path.Combine(folder, "menu.png")).Colours > 100);
+    }
+}

@@ -4,16 +4,91 @@ using Solfa.Game.Shell;
 
 namespace Solfa.Game.Game1;
 
-/// <summary>Fills the game 1 section of the main menu (400×430) with its settings, help and Play buttons.</summary>
+/// <summary>
+/// The game 1 section of the main menu: the seven note toggles in their colours (all off), how
+/// many notes fall (5 on), the speed (easy on), the help label (on), the help and Play buttons.
+/// Its starting states match the manager's defaults.
+/// </summary>
 public static class Game1Menu
 {
     public const float Width = 400, Height = 430;
 
+    /// <summary>Fills <paramref name="section"/> (about 400×430 design px) with controls bound to <paramref name="gm"/>.</summary>
     public static void Section(Entity section, gameMan gm)
     {
-        var panels = new InfoPanels();
         section.Kids(
             Ui.Label("title", 0, 0, Width, 40, "Falling notes", "Notas que caen", 30, style: FontStyle.Bold),
-            Ui.IconButton("helpButton", 162, 366, 56, "?", b => b.Bind(panels, p => p.showInfoGame1()), Palette.Sun, "Pictures/icons/help").With(panels));
+            Caption("notesLabel", 44, "Which notes?", "¿Qué notas?"),
+            NoteToggles(gm),
+            Caption("countLabel", 184, "How many?", "¿Cuántas?"),
+            Group("count", 212, gm, width: 92, gap: 8,
+                ("5", "5", "5", true, (g, on) => g.ToggleFive(on)),
+                ("10", "10", "10", false, (g, on) => g.ToggleTen(on)),
+                ("15", "15", "15", false, (g, on) => g.ToggleFifteen(on)),
+                ("20", "20", "20", false, (g, on) => g.ToggleTwenty(on))),
+            Caption("speedLabel", 270, "How fast?", "¿Qué velocidad?"),
+            Group("difficulty", 298, gm, width: 124, gap: 10,
+                ("easy", "Easy", "Fácil", true, (g, on) => g.ToggleEasy(on)),
+                ("normal", "Normal", "Normal", false, (g, on) => g.ToggleNormal(on)),
+                ("noteasy", "Hard", "Difícil", false, (g, on) => g.ToggleNoteasy(on))),
+            Ui.Toggle("help", 0, 366, 150, 56, "Help", "Ayuda", on: true,
+                bind: t => t.Bind(gm, (g, on) => g.ToggleHelp(on)), onColor: Palette.Sun),
+            HelpButton(),
+            Ui.Button("Play", 232, 366, 168, 56, "Play", "Jugar", b => b.Bind(gm, g => g.playButton()), color: Palette.Leaf, size: 30));
+    }
+
+    static Entity Caption(string name, float y, string english, string spanish) =>
+        Ui.Label(name, 4, y, Width - 8, 28, english, spanish, 22, TextAlign.Left);
+
+    static Entity NoteToggles(gameMan gm)
+    {
+        var row = Ui.Group("notes", 0, 72, Width, 108);
+        const float w = 92, gap = 8, h = 50;
+        for (var i = 0; i < Notes.All.Count; i++)
+        {
+            var note = Notes.All[i];
+            // Four on the first line, three centred on the second.
+            var line = i < 4 ? 0 : 1;
+            var col = i < 4 ? i : i - 4;
+            var x = line == 0 ? 4 + col * (w + gap) : 54 + col * (w + gap);
+            row.Kids(Ui.Toggle(note.Label, x, line * (h + 8), w, h, note.Name, note.Name, on: false,
+                bind: t => t.Bind(gm, ToggleOf(note)), onColor: note.Colour, size: 26));
+        }
+        return row;
+    }
+
+    /// <summary>The manager's handler for a note's toggle.</summary>
+    public static Action<gameMan, bool> ToggleOf(Note note) => note.Name switch
+    {
+        "do" => (g, on) => g.ToggleDo(on),
+        "re" => (g, on) => g.ToggleRe(on),
+        "mi" => (g, on) => g.ToggleMi(on),
+        "fa" => (g, on) => g.ToggleFa(on),
+        "sol" => (g, on) => g.ToggleSol(on),
+        "la" => (g, on) => g.ToggleLa(on),
+        "si" => (g, on) => g.ToggleSi(on),
+        _ => throw new ArgumentException($"no note \"{note.Name}\""),
+    };
+
+    /// <summary>A row of exclusive toggles; the last one switched on wins.</summary>
+    static Entity Group(string name, float y, gameMan gm, float width, float gap,
+        params (string Name, string English, string Spanish, bool On, Action<gameMan, bool> Handler)[] options)
+    {
+        var group = new ToggleGroup();
+        var e = Ui.Group(name, 0, y, Width, 56).With(group);
+        for (var i = 0; i < options.Length; i++)
+        {
+            var (n, en, es, startsOn, handler) = options[i];
+            e.Kids(Ui.Toggle(n, 4 + i * (width + gap), 0, width, 50, en, es, group, on: startsOn,
+                bind: t => t.Bind(gm, handler), onColor: Palette.Sun, size: 26));
+        }
+        return e;
+    }
+
+    static Entity HelpButton()
+    {
+        var panels = new InfoPanels();
+        return Ui.IconButton("helpButton", 162, 366, 56, "?", b => b.Bind(panels, p => p.showInfoGame1()), Palette.Sun, "Pictures/icons/help")
+            .With(panels);
     }
 }

@@ -1,0 +1,53 @@
+using Solfa.Engine;
+using Solfa.Engine.UI;
+
+namespace Solfa.Game.Game1;
+
+/// <summary>
+/// The help label's badge: it rides beside the rocket and takes the colour of the note the
+/// rocket carries. It shows only while the help text is enabled and names a note.
+/// </summary>
+public sealed class HelpBadge : Component
+{
+    public Entity? follow;
+    public Text? text;
+
+    /// <summary>Design pixels from the followed object's centre to the badge's top-left corner.</summary>
+    public float offsetX = 44, offsetY = -84;
+
+    protected override void OnFrame()
+    {
+        var image = Entity.Get<Image>();
+        var note = text != null ? Notes.ByLabel(text.Value) : null;
+        var shown = text is { Enabled: true } && note != null && follow is { ActiveInHierarchy: true };
+        if (image != null)
+        {
+            image.Enabled = shown;
+            if (note != null) image.Tint = note.Colour;
+        }
+        if (text != null) text.Color = shown ? Color.White : Color.Clear;
+        if (!shown || follow == null) return;
+        var cam = Runtime.MainCamera();
+        var rect = Entity.Get<UiRect>();
+        if (cam == null || rect == null) return;
+        var at = cam.WorldToScreen(follow.Transform.Position);
+        // Keep the badge on the screen when the rocket is near the right edge.
+        var x = at.X + offsetX;
+        if (x + rect.Width > Screen.DesignWidth - 8) x = at.X - offsetX - rect.Width;
+        rect.X = x;
+        rect.Y = Math.Clamp(at.Y + offsetY, 8, Screen.DesignHeight - rect.Height - 8);
+    }
+}
+
+/// <summary>Shows a resting joystick where the player can press, until the joystick is held.</summary>
+public sealed class JoystickHint : Component
+{
+    public Joystick? joystick;
+
+    protected override void OnFrame()
+    {
+        if (joystick == null) return;
+        foreach (var kid in Entity.Children)
+            if (kid.Get<Image>() is { } img) img.Enabled = !joystick.Held;
+    }
+}

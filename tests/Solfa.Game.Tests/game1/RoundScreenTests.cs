@@ -1,0 +1,114 @@
+using Solfa.Engine;
+using Solfa.Engine.UI;
+using Solfa.Game.Game1;
+using static Solfa.Game.Tests.Game1.Game1Steps;
+
+namespace Solfa.Game.Tests.Game1;
+
+public class RoundScreenTests
+{
+    static bool Shown(HeadlessHost host, string path) => host[path].ActiveInHierarchy;
+
+    [Fact]
+    public void The_round_starts_with_the_rocket_sound_the_staff_and_the_rocket_and_no_end_panel()
+    {
+        using var host = Round(["do", "re"]);
+        Assert.Contains(host.Sounds, s => s.Clip == "Sounds/rocket" && s.Scale == 0.3f && s.Volume == 0.2f);
+        Assert.True(Shown(host, "pentagrama"));
+        Assert.True(Shown(host, "player"));
+        foreach (var panel in new[] { "panelMenu", "gameScorePanel", "userLB", "globalLB" }) Assert.False(Shown(host, panel), panel);
+        Assert.Equal("0", host.TextOf("Score"));
+        Assert.Equal(1f, host.Runtime.Time.Scale);
+        Assert.False(host.Runtime.FindAny("GameManager/MenuCanvas")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void At_33_seconds_an_easy_round_freezes_and_shows_the_difficulty_and_the_score()
+    {
+        using var host = Round(["do", "re"], "easy", 5);
+        var start = host.Runtime.Time.Now;
+        host.Advance(12);
+        host.Get<Text>("Score").Value = "4";
+        var falling = FallingNotes(host);
+        Assert.NotEmpty(falling);
+
+        Assert.True(host.RunUntil(() => host.Log.Contains("Game ended"), maxGameSeconds: 25));
+        Assert.InRange(host.Runtime.Time.Now - start, 33.0 - 1e-6, 33.0 + 2.5 / 60);
+        Assert.Equal(0f, host.Runtime.Time.Scale);
+        Assert.True(Shown(host, "panelMenu"));
+        Assert.True(Shown(host, "gameScorePanel"));
+        Assert.False(Shown(host, "pentagrama"));
+        Assert.False(Shown(host, "player"));
+        Assert.Equal("EASY", host.TextOf("difText"));
+        Assert.Equal("4", host.TextOf("scoreText"));
+
+        // Frozen: what still falls stands still and is never scored.
+        var left = FallingNotes(host).Select(n => n.Transform.Position).ToList();
+        host.Advance(5);
+        Assert.Equal(left, FallingNotes(host).Select(n => n.Transform.Position));
+        Assert.Equal("4", host.TextOf("Score"));
+        Assert.Single(host.Log, l => l == "Game ended");
+    }
+
+    [Theory]
+    [InlineData("normal", "NORMAL")]
+    [InlineData("noteasy", "NOTEASY")]
+    public void The_end_panel_names_the_difficulty_in_capitals(string dificult, string shown)
+    {
+        using var host = Round(["fa", "la"], dificult, 5);
+        Assert.True(host.RunUntil(() => host.Log.Contains("Game ended"), maxGameSeconds: 30));
+        Assert.Equal(shown, host.TextOf("difText"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_help_label_shows_only_with_help_on(bool help)
+    {
+        var prefs = new Preferences();
+        prefs.SetInt("offline", 1);
+        using var host = Menu(["do", "re"], prefs);
+        Manager(host).ToggleHelp(help);
+        Play(host);
+        NoseAt(host, 0, BandOf("re"));
+        host.RunFrames(2);
+
+        // The zones write the label either way; only its visibility follows the setting.
+        Assert.Equal("RE", host.TextOf("helpText"));
+        Assert.Equal(help, host.Get<Text>("helpText").Enabled);
+        Assert.Equal(help, host.Get<Image>("helpBadge").Enabled);
+    }
+
+    [Theory]
+    [InlineData(1, false, "Offline mode")]
+    [InlineData(0, true, "ONline mode")]
+    public void The_score_panel_buttons_work_only_for_a_signed_in_player(int offline, bool interactable, string line)
+    {
+        using var host = Round(["do", "re"], "noteasy", 5, offline: offline);
+        Assert.True(host.RunUntil(() => host.Log.Contains("Game ended"), maxGameSeconds: 30));
+        Assert.Contains(line, host.Log);
+        var buttons = Runtime.ButtonsOf(host["gameScorePanel"]);
+        Assert.Equal(2, buttons.Count);
+        Assert.All(buttons, b => Assert.Equal(interactable, b.Interactable));
+        // The way back is always open.
+        Assert.True(host.Get<Button>("panelMenu/toMenu").Interactable);
+    }
+
+    [Theory]
+    [InlineData("panelMenu/toMenu")]
+    public void Offline_the_way_back_opens_the_menu_with_time_running_and_the_same_choices(string button)
+    {
+        using var host = Round(["do", "re"], "noteasy", 10, offline: 1);
+        Assert.True(host.RunUntil(() => host.Log.Contains("Game ended"), maxGameSeconds: 60));
+        host.Get<Text>("Score").Value = "3";
+        host.Tap(button);
+        Assert.True(host.RunUntil(() => host.Runtime.CurrentScreen == "MainMenu", maxGameSeconds: 1));
+        Assert.Equal(1f, host.Runtime.Time.Scale);
+        Assert.True(host["GameManager/MenuCanvas"].ActiveSelf);
+        Assert.DoesNotContain("error updating cloud", host.Log);
+        var gm = Manager(host);
+        Assert.Equal(10, gm.noteQuantity);
+        Assert.Equal("noteasy", gm.getDificult());
+        Assert.Equal(["do", "re"], gm.noteDict.Keys.Order());
+    }
+}
