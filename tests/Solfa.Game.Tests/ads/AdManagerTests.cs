@@ -66,6 +66,7 @@ public class AdManagerTests
     }
 
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     public void Starting_a_game_hides_the_banner_and_every_return_shows_it(int game)

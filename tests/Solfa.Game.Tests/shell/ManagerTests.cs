@@ -12,15 +12,14 @@ public class ManagerTests
     {
         using var host = GameHosts.Create("MainMenu");
         var manager = host.Manager();
-        host.ChooseTwo(2);
+        host.ChooseTwo(game);
         host.ChooseTwo(3);
         var g3 = manager.Get<Game3man>()!;
         g3.noteCount = 4;
 
         for (var round = 0; round < 2; round++)
         {
-            if (game == 1) host.StartGame1();
-            else host.Tap("Game2Section/Play");
+            host.Tap($"Game{game}Section/Play");
             Assert.Equal($"Game{game}", host.Runtime.CurrentScreen);
             Assert.False(manager.Child("MenuCanvas")!.ActiveSelf);
             Assert.True(host.SongPlaying());
@@ -32,7 +31,8 @@ public class ManagerTests
             Assert.True(manager.Child("MenuCanvas")!.ActiveInHierarchy);
             Assert.Equal(1f, host.Runtime.Time.Scale);
         }
-        Assert.Equal(2, manager.Get<Game2Man>()!.totalPulses);
+        if (game == 1) Assert.True(host.Get<Engine.UI.Toggle>("Game1Section/notes/RE").IsOn);
+        else Assert.Equal(2, manager.Get<Game2Man>()!.totalPulses);
         Assert.Equal([0, 4], g3.GetNotes().Order());
         Assert.Equal(4, g3.GetNoteCount());
         Assert.Equal(1, host.SongStarts());

@@ -26,12 +26,16 @@ public static class MenuSteps
 
     public static bool BannerShowing(this HeadlessHost host) => host.AdManager().bannerView is { IsShowing: true };
 
-    /// <summary>Chooses enough items for a game, straight on its manager (the toggles come with each game's settings).</summary>
+    /// <summary>Chooses enough items for a game: game 1 through its toggles, games 2 and 3 on their managers until their toggles come.</summary>
     public static void ChooseTwo(this HeadlessHost host, int game)
     {
         var m = host.Manager();
         switch (game)
         {
+            case 1:
+                host.Tap("Game1Section/notes/DO");
+                host.Tap("Game1Section/notes/RE");
+                break;
             case 2: m.Get<Game2Man>()!.totalPulses = 2; break;
             case 3:
                 var g3 = m.Get<Game3man>()!;
@@ -43,27 +47,17 @@ public static class MenuSteps
         }
     }
 
-    /// <summary>The way back of a game screen (game 1's round brings its own; it does the same steps).</summary>
+    /// <summary>The way back of a game screen: game 1's round returns through its own operation.</summary>
     public static void BackToMenu(this HeadlessHost host, int game)
     {
         if (game == 1)
         {
-            var back = host.Runtime.Roots.First(r => r.Name == "Main Camera").Add(new BackToMenu { game = 1 });
-            back.toMainMenu();
+            host.Get<Solfa.Game.Game1.PlayGame>("PlayGame").toMainMenu2();
             host.RunFrames(2);
             return;
         }
         host.Tap("Canvas/Back");
         host.RunFrames(1);
-    }
-
-    /// <summary>Starts game 1 as its Play button does once enough notes are chosen.</summary>
-    public static void StartGame1(this HeadlessHost host)
-    {
-        host.Manager().Get<gameMan>()!.offCanvas();
-        host.AdManager().HideBannerAd();
-        host.Runtime.LoadScreen("Game1");
-        host.RunFrames(2);
     }
 
     /// <summary>Every live entity with its shown flag and place: what "nothing else changed" compares.</summary>

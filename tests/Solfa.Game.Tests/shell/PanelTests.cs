@@ -5,6 +5,8 @@ namespace Solfa.Game.Tests.Shell;
 public class PanelTests
 {
     [Theory]
+    [InlineData(1, 0)]
+    [InlineData(1, 1)]
     [InlineData(2, 0)]
     [InlineData(2, 1)]
     [InlineData(3, 0)]
@@ -15,7 +17,8 @@ public class PanelTests
         host.WaitForBanner();
         if (chosen == 1)
         {
-            if (game == 2) host.Manager().Get<Solfa.Game.Shell.Game2Man>()!.totalPulses = 1;
+            if (game == 1) host.Tap("Game1Section/notes/MI");
+            else if (game == 2) host.Manager().Get<Solfa.Game.Shell.Game2Man>()!.totalPulses = 1;
             else host.Manager().Get<Solfa.Game.Shell.Game3man>()!.totalNotes = 1;
         }
         var before = host.Snapshot();
