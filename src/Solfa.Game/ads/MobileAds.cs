@@ -21,8 +21,10 @@ public sealed class MobileAds : Component
     /// <summary>The first ad manager created; only the single-instance rule reads it.</summary>
     public static MobileAds? instance;
 
-    // The network is kept once the component starts: the closed event runs off the main thread.
+    // Kept once found: the closed event runs off the main thread.
     HouseAdNetwork? network;
+
+    HouseAdNetwork? Network => network ??= Services.Find<HouseAdNetwork>();
 
     protected override void OnCreated() => SingleInstance.Claim(ref instance, this);
 
@@ -32,13 +34,12 @@ public sealed class MobileAds : Component
         if (settings == null) Runtime.Log.Warning("No ad settings: adverts are off.");
         idBanner = settings?.BannerUnit;
         idIntersticial = settings?.InterstitialUnit;
-        network = Services.Find<HouseAdNetwork>();
-        if (network == null)
+        if (Network == null)
         {
             Runtime.Log.Warning("No ad network: adverts are off.");
             return;
         }
-        network.Initialize(HandleInitCompleteAction);
+        Network!.Initialize(HandleInitCompleteAction);
     }
 
     public void HandleInitCompleteAction(InitializationStatus status) =>
@@ -66,9 +67,9 @@ public sealed class MobileAds : Component
 
     public void RequestBannerAd()
     {
-        if (network == null) return;
+        if (Network is not { } n) return;
         bannerView?.Destroy();
-        bannerView = network.CreateBanner(idBanner ?? "", AdSize.Banner, AdPosition.Bottom);
+        bannerView = n.CreateBanner(idBanner ?? "", AdSize.Banner, AdPosition.Bottom);
         bannerView.LoadAd(AdRequestBuild());
     }
 
@@ -81,8 +82,8 @@ public sealed class MobileAds : Component
 
     public void RequestInterstitialAd()
     {
-        if (network == null) return;
-        var ad = network.CreateInterstitial(idIntersticial ?? "");
+        if (Network is not { } n) return;
+        var ad = n.CreateInterstitial(idIntersticial ?? "");
         interstitialAd = ad;
         ad.LoadAd(AdRequestBuild());
         ad.OnAdLoaded += HandleOnAdLoaded;

@@ -152,14 +152,14 @@ public static class MainMenuScreen
     // A help panel: a card over a dimmer with a title, a picture of the game and three numbered steps.
     const float HelpX = 170, HelpY = 70, HelpW = 940, HelpH = 580;
 
-    static Entity HelpPanel(string name, Picture skin, string titleEnglish, string titleSpanish, Entity picture,
+    static Entity HelpPanel(string name, Picture skin, string titleEnglish, string titleSpanish, Entity[] picture,
         (string English, string Spanish)[] steps, Action<UiEvent> close)
     {
         var panel = Ui.Shade(name).Hidden();
         panel.Kids(
             Ui.Card("Card", HelpX, HelpY, HelpW, HelpH, skin),
-            Ui.Label("Title", HelpX + 30, HelpY + 26, HelpW - 60, 60, titleEnglish, titleSpanish, 40, color: Palette.Ink, style: FontStyle.Bold, spanishSize: 36),
-            picture);
+            Ui.Label("Title", HelpX + 30, HelpY + 26, HelpW - 60, 60, titleEnglish, titleSpanish, 40, color: Palette.Ink, style: FontStyle.Bold, spanishSize: 36));
+        panel.Kids(picture);
         for (var i = 0; i < steps.Length; i++)
         {
             var y = HelpY + 112 + i * 112;
@@ -175,29 +175,33 @@ public static class MainMenuScreen
     static readonly Color[] StepColors = [Palette.Coral, Palette.Grape, Palette.Teal];
 
     /// <summary>The picture room of a help panel: a soft sky rectangle on the left of the card.</summary>
-    static Entity PictureRoom(params Entity[] content) =>
-        Ui.Panel("Picture", HelpX + 40, HelpY + 112, 370, 320, Palette.Sky, 24).Kids(content);
+    const float RoomX = HelpX + 40, RoomY = HelpY + 112;
 
-    static Entity Game1Picture() => PictureRoom(
+    static Entity[] PictureRoom(params Entity[] content) =>
+        [Ui.Panel("Picture", RoomX, RoomY, 370, 320, Palette.Sky, 24).Kids(content)];
+
+    static Entity[] Game1Picture() => PictureRoom(
         Ui.Picture("Staff", 10, 30, 350, 234, "Pictures/staff/pentagrama"),
         Ui.Picture("NoteDo", 170, 6, 60, 108, "Pictures/notes/do"),
         Ui.Picture("NoteSol", 270, 70, 60, 108, "Pictures/notes/sol"),
         Ui.Picture("Rocket", 60, 170, 80, 140, "Pictures/rocket/body"));
 
-    static Entity Game2Picture() => PictureRoom(
+    static Entity[] Game2Picture() => PictureRoom(
         Ui.Picture("Negra", 20, 60, 100, 160, "Pictures/figures/negra"),
         Ui.Picture("Blanca", 120, 60, 100, 160, "Pictures/figures/blanca"),
         Ui.Picture("Corcheas", 220, 60, 130, 160, "Pictures/figures/corcheas"),
         Ui.Panel("Answer", 145, 236, 80, 64, Palette.Sun, 32).Kids(Ui.Text("Text", 0, 0, 80, 64, "4", 40, style: FontStyle.Bold)));
 
-    /// <summary>Game 3's picture is its demonstration: do, then mi, each pointed at as it sounds.</summary>
-    static Entity Game3Picture() => PictureRoom(
-        Ui.Picture("Ear", 145, 14, 80, 80, "Pictures/deco/star"),
-        new Entity("notes").With(new UiRect(0, 100, 370, 220)).Kids(
+    /// <summary>Game 3's picture is its demonstration: do, then mi, each pointed at as it sounds ("notes" is the panel's own child).</summary>
+    static Entity[] Game3Picture() =>
+    [
+        .. PictureRoom(Ui.Picture("Star", 145, 14, 80, 80, "Pictures/deco/star")),
+        new Entity("notes").With(new UiRect(RoomX, RoomY + 100, 370, 220)).Kids(
             NoteTile("do", 70, "do", Color.Hex("#E53935")),
             NoteTile("mi", 210, "mi", Color.Hex("#FDD835")),
             Arrow("g3arrow_up", 70),
-            Arrow("g3arrow_up2", 210)));
+            Arrow("g3arrow_up2", 210)),
+    ];
 
     static Entity NoteTile(string name, float x, string label, Color color) =>
         Ui.Panel(name, x, 10, 90, 90, color, 20).Kids(Ui.Text("Text", 0, 0, 90, 90, label, 36, color: Palette.Ink, style: FontStyle.Bold));
@@ -224,8 +228,12 @@ public static class MainMenuScreen
 /// <summary>Requests the banner the first time a main menu shows, so that hiding and showing it act on a real one.</summary>
 public sealed class FirstBanner : Component
 {
-    protected override void OnStart()
+    // Kept objects start after the screen's own, so the ad manager has its identifiers one frame later.
+    protected override void OnStart() => StartRoutine(Request());
+
+    IEnumerator<Wait> Request()
     {
+        yield return Wait.Frame;
         var ads = FindWithTag("Ads")?.Get<MobileAds>();
         if (ads != null && ads.bannerView == null) ads.RequestBannerAd();
     }

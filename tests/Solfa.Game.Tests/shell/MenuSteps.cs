@@ -1,0 +1,71 @@
+using System.Numerics;
+using Solfa.Engine;
+using Solfa.Game.Ads;
+using Solfa.Game.Shell;
+
+namespace Solfa.Game.Tests.Shell;
+
+/// <summary>What the shell tests do and look at on the main menu.</summary>
+public static class MenuSteps
+{
+    public const string Song = "Sounds/emusicmp4";
+
+    public static Entity Manager(this HeadlessHost host) => host["GameManager"];
+
+    public static int ManagerCount(this HeadlessHost host) => host.Runtime.Roots.Count(r => r.Name == "GameManager" && !r.IsDestroyed);
+
+    public static MobileAds AdManager(this HeadlessHost host) => host.Get<MobileAds>("Ads");
+
+    public static int SongStarts(this HeadlessHost host) => host.Sounds.Count(s => s.Kind == SoundKind.Main && s.Clip == Song);
+
+    public static bool SongPlaying(this HeadlessHost host) => host.Manager().Get<AudioMain>()!.audSource!.IsPlaying;
+
+    /// <summary>Waits until the first menu's banner has loaded and shows.</summary>
+    public static void WaitForBanner(this HeadlessHost host) =>
+        Assert.True(host.RunUntil(() => host.AdManager().bannerView is { IsShowing: true }), "the banner never showed");
+
+    public static bool BannerShowing(this HeadlessHost host) => host.AdManager().bannerView is { IsShowing: true };
+
+    /// <summary>Chooses enough items for a game: game 1 through its toggles, games 2 and 3 on their managers until their toggles come.</summary>
+    public static void ChooseTwo(this HeadlessHost host, int game)
+    {
+        var m = host.Manager();
+        switch (game)
+        {
+            case 1:
+                host.Tap("Game1Section/notes/DO");
+                host.Tap("Game1Section/notes/RE");
+                break;
+            case 2: m.Get<Game2Man>()!.totalPulses = 2; break;
+            case 3:
+                var g3 = m.Get<Game3man>()!;
+                g3.noteDict["0"] = 0;
+                g3.noteDict["4"] = 4;
+                g3.totalNotes = 2;
+                break;
+            default: throw new ArgumentOutOfRangeException(nameof(game));
+        }
+    }
+
+    /// <summary>The way back of a game screen: game 1's round returns through its own operation.</summary>
+    public static void BackToMenu(this HeadlessHost host, int game)
+    {
+        if (game == 1)
+        {
+            host.Get<Solfa.Game.Game1.PlayGame>("PlayGame").toMainMenu2();
+            host.RunFrames(2);
+            return;
+        }
+        host.Tap("Canvas/Back");
+        host.RunFrames(1);
+    }
+
+    /// <summary>Every live entity with its shown flag and place: what "nothing else changed" compares.</summary>
+    public static Dictionary<string, (bool Active, Vector3 Position)> Snapshot(this HeadlessHost host)
+    {
+        var all = new Dictionary<string, (bool, Vector3)>();
+        foreach (var root in host.Runtime.Roots)
+            root.Walk(e => { if (!e.IsDestroyPending) all[e.Path] = (e.ActiveSelf, e.Transform.LocalPosition); });
+        return all;
+    }
+}
