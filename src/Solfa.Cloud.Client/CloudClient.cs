@@ -61,6 +61,19 @@ public sealed class CloudClient : ICloudClient
         return new CloudClient(new EmbeddedBackend(dataFolder), dataFolder, post, options);
     }
 
+    /// <summary>
+    /// Remote mode: the account service and database of the score server at <paramref name="server"/>
+    /// (for example http://127.0.0.1:5080/). The saved sign-in is kept per server under <paramref name="dataFolder"/>.
+    /// </summary>
+    /// <param name="post">The main-thread dispatcher's Post; must accept calls from any thread.</param>
+    public static ICloudClient CreateRemote(Uri server, string dataFolder, Action<Action> post, CloudClientOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        ArgumentNullException.ThrowIfNull(dataFolder);
+        ArgumentNullException.ThrowIfNull(post);
+        return new CloudClient(new RemoteBackend(server), RemoteBackend.SessionFolder(dataFolder, server), post, options);
+    }
+
     /// <summary>A client over any backend (remote mode); the saved sign-in goes to <paramref name="dataFolder"/> when given.</summary>
     public static ICloudClient Create(ICloudBackend backend, string? dataFolder, Action<Action> post, CloudClientOptions? options = null)
     {
@@ -235,7 +248,7 @@ public sealed class CloudClient : ICloudClient
             liveSubscriptions.Add(state);
             try
             {
-                state.Watch = backend.Watch(query.NodePath!, () => Schedule(state));
+                state.Watch = backend.Watch(query.NodePath!, query.Order == QueryOrder.ByValue, query.Limit, () => Schedule(state));
             }
             catch (Exception e) when (e is DatabaseException or AccountException or IOException)
             {

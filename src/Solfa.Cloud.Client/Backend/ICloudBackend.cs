@@ -34,4 +34,10 @@ public interface ICloudBackend : IDisposable
     /// changed; the client then reads it again. Dispose to stop.
     /// </summary>
     IDisposable Watch(NodePath path, Action changed);
+
+    /// <summary>
+    /// As <see cref="Watch(NodePath, Action)"/>, told how the client reads the node (children by value, the last
+    /// <paramref name="limit"/>), so that a backend that watches on a server can watch exactly that view.
+    /// </summary>
+    IDisposable Watch(NodePath path, bool byValue, int? limit, Action changed) => Watch(path, changed);
 }

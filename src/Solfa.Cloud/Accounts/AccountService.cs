@@ -19,6 +19,12 @@ public sealed record AccountOptions
     public int FreeFailedSignIns { get; init; } = 5;
     public TimeSpan FirstLockout { get; init; } = TimeSpan.FromSeconds(30);
     public TimeSpan MaxLockout { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// The ID token signing key (at least 32 bytes). When null the key is generated once and kept in the store;
+    /// a server sets it so that the key stays out of the database and every instance shares it.
+    /// </summary>
+    public byte[]? TokenSigningKey { get; init; }
 }
 
 /// <summary>E-mail and password accounts, their sessions and profiles.</summary>
@@ -45,7 +51,8 @@ public sealed class AccountService
             CompatibilityMode = PasswordHasherCompatibilityMode.IdentityV3,
             IterationCount = this.options.PasswordIterations,
         }));
-        tokens = new TokenService(store.GetOrCreateSecret("id-token-key", TokenService.NewKey), this.time, this.options.IdTokenLifetime);
+        var key = this.options.TokenSigningKey ?? store.GetOrCreateSecret("id-token-key", TokenService.NewKey);
+        tokens = new TokenService(key, this.time, this.options.IdTokenLifetime);
     }
 
     public AuthSession CreateAccount(string? email, string? password)

@@ -1,0 +1,96 @@
+using System.Text.Json;
+using Npgsql;
+using Solfa.Cloud.Tree;
+
+namespace Solfa.Cloud.Postgres;
+
+/// <summary>
+/// One listening connection per instance: hears every instance's tree writes ("solfa_tree", path and version)
+/// and the control messages instances send one another ("solfa_control"). When the connection breaks it
+/// reconnects with backoff and then reports "anything may have changed", since notices sent meanwhile are lost.
+/// </summary>
+public sealed class PostgresChangeListener : IDisposable
+{
+    private readonly NpgsqlDataSource data;
+    private readonly Action<NodePath?> changed;
+    private readonly Action<string> control;
+    private readonly Action<Exception>? failed;
+    private readonly CancellationTokenSource stop = new();
+    private readonly Thread thread;
+
+    public PostgresChangeListener(NpgsqlDataSource data, Action<NodePath?> changed, Action<string> control, Action<Exception>? failed = null)
+    {
+        this.data = data;
+        this.changed = changed;
+        this.control = control;
+        this.failed = failed;
+        thread = new Thread(Run) { IsBackground = true, Name = "postgres listener" };
+        thread.Start();
+    }
+
+    /// <summary>Sends a control message to every instance listening (this one too).</summary>
+    public static void Publish(NpgsqlDataSource data, string message)
+    {
+        using var command = data.CreateCommand("SELECT pg_notify(@c, @m);");
+        command.Parameters.AddWithValue("c", PostgresCloudStore.ControlChannel);
+        command.Parameters.AddWithValue("m", message);
+        command.ExecuteNonQuery();
+    }
+
+    private void Run()
+    {
+        var backoff = TimeSpan.FromMilliseconds(200);
+        var first = true;
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                using var connection = data.OpenConnection();
+                connection.Notification += (_, e) => Dispatch(e.Channel, e.Payload);
+                using (var listen = new NpgsqlCommand($"LISTEN {PostgresCloudStore.TreeChannel}; LISTEN {PostgresCloudStore.ControlChannel};", connection))
+                    listen.ExecuteNonQuery();
+                if (!first)
+                    changed(null);
+                first = false;
+                backoff = TimeSpan.FromMilliseconds(200);
+                while (!stop.IsCancellationRequested)
+                    connection.Wait(TimeSpan.FromSeconds(1));
+            }
+            catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException or InvalidOperationException)
+            {
+                if (stop.IsCancellationRequested)
+                    return;
+                failed?.Invoke(e);
+                first = false;
+                stop.Token.WaitHandle.WaitOne(backoff);
+                backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, TimeSpan.FromSeconds(10).Ticks));
+            }
+        }
+    }
+
+    private void Dispatch(string channel, string payload)
+    {
+        if (channel == PostgresCloudStore.ControlChannel)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(_ => control(payload), null);
+            return;
+        }
+        NodePath? path = null;
+        try
+        {
+            var notice = JsonSerializer.Deserialize<ChangeNotice>(payload);
+            if (notice?.P is { } p && NodePath.TryParse(p, out var parsed, out _))
+                path = parsed;
+        }
+        catch (JsonException)
+        {
+        }
+        changed(path);
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        thread.Join(TimeSpan.FromSeconds(3));
+    }
+}

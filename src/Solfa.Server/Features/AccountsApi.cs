@@ -1,0 +1,64 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Solfa.Cloud;
+using Solfa.Cloud.Accounts;
+using Solfa.Server.Http;
+
+namespace Solfa.Server.Features;
+
+public sealed record Credentials(string? Email, string? Password);
+
+public sealed record RefreshRequest(string? RefreshToken);
+
+public sealed record ProfileChange(string? DisplayName, string? PhotoUrl);
+
+/// <param name="ExpiresIn">Seconds the ID token stays valid.</param>
+public sealed record SessionBody(string Uid, string IdToken, string RefreshToken, long ExpiresIn);
+
+public sealed record AccountBody(string Uid, string Email, string? DisplayName, string? PhotoUrl, bool EmailVerified, DateTimeOffset CreatedAt);
+
+/// <summary>Accounts and sessions: create, sign in, refresh, sign out, and the signed-in player's own profile.</summary>
+public static class AccountsApi
+{
+    /// <summary>The rate-limit policy of the routes that take a password or a refresh token.</summary>
+    public const string AttemptsPolicy = "account-attempts";
+
+    public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app)
+    {
+        var accounts = app.MapGroup("/v1/accounts").WithTags("Accounts").WithCloudErrors();
+        accounts.MapPost("/", CreateAccount).RequireRateLimiting(AttemptsPolicy);
+        accounts.MapGet("/me", GetMe);
+        accounts.MapPatch("/me", UpdateMe);
+
+        var sessions = app.MapGroup("/v1/sessions").WithTags("Accounts").WithCloudErrors().RequireRateLimiting(AttemptsPolicy);
+        sessions.MapPost("/", SignIn);
+        sessions.MapPost("/refresh", Refresh);
+        sessions.MapPost("/revoke", Revoke);
+        return app;
+    }
+
+    private static Created<SessionBody> CreateAccount(Credentials body, CloudService cloud) =>
+        TypedResults.Created("/v1/accounts/me", ToBody(cloud.Accounts.CreateAccount(body.Email, body.Password)));
+
+    private static Ok<SessionBody> SignIn(Credentials body, CloudService cloud) =>
+        TypedResults.Ok(ToBody(cloud.Accounts.SignIn(body.Email, body.Password)));
+
+    private static Ok<SessionBody> Refresh(RefreshRequest body, CloudService cloud) =>
+        TypedResults.Ok(ToBody(cloud.Accounts.Refresh(body.RefreshToken)));
+
+    /// <summary>Ends the session of a refresh token (sign-out); unknown tokens are ignored.</summary>
+    private static NoContent Revoke(RefreshRequest body, CloudService cloud)
+    {
+        cloud.Accounts.SignOut(body.RefreshToken);
+        return TypedResults.NoContent();
+    }
+
+    private static Ok<AccountBody> GetMe(HttpRequest request, CloudService cloud) =>
+        TypedResults.Ok(ToBody(cloud.Accounts.GetAccount(Bearer.ForAccount(request, cloud))));
+
+    private static Ok<AccountBody> UpdateMe(ProfileChange body, HttpRequest request, CloudService cloud) =>
+        TypedResults.Ok(ToBody(cloud.Accounts.UpdateProfile(Bearer.ForAccount(request, cloud), body.DisplayName, body.PhotoUrl)));
+
+    private static SessionBody ToBody(AuthSession s) => new(s.UserId, s.IdToken, s.RefreshToken, (long)s.ExpiresIn.TotalSeconds);
+
+    private static AccountBody ToBody(AccountProfile p) => new(p.UserId, p.Email, p.DisplayName, p.PhotoUrl, p.EmailVerified, p.CreatedAt);
+}

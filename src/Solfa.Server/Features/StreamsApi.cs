@@ -1,0 +1,35 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Solfa.Cloud;
+using Solfa.Server.Http;
+using Solfa.Server.Streaming;
+
+namespace Solfa.Server.Features;
+
+public sealed record SubscriptionRequest(string? Path, string? OrderBy, int? LimitToLast);
+
+public sealed record SubscriptionBody(string Sub);
+
+/// <summary>More subscriptions on an open event stream (its id is in the stream's first event), and their end.</summary>
+public static class StreamsApi
+{
+    public static IEndpointRouteBuilder MapStreams(this IEndpointRouteBuilder app)
+    {
+        var streams = app.MapGroup("/v1/streams/{stream}/subscriptions").WithTags("Tree").WithCloudErrors();
+        streams.MapPost("/", Subscribe);
+        streams.MapDelete("/{sub}", Unsubscribe);
+        return app;
+    }
+
+    private static Created<SubscriptionBody> Subscribe(string stream, SubscriptionRequest body, HttpRequest request, CloudService cloud, StreamHub hub)
+    {
+        var caller = Bearer.ForTree(request, cloud);
+        var sub = hub.Subscribe(stream, caller, TreeQuery.Parse(body.Path, body.OrderBy, body.LimitToLast));
+        return TypedResults.Created($"/v1/streams/{stream}/subscriptions/{sub}", new SubscriptionBody(sub));
+    }
+
+    private static NoContent Unsubscribe(string stream, string sub, HttpRequest request, CloudService cloud, StreamHub hub)
+    {
+        hub.Unsubscribe(stream, Bearer.ForTree(request, cloud), sub);
+        return TypedResults.NoContent();
+    }
+}

@@ -1,0 +1,89 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics;
+using Solfa.Server.Features;
+using Solfa.Server.Http;
+using Solfa.Server.Setup;
+using Solfa.Server.Streaming;
+
+var builder = WebApplication.CreateBuilder(args);
+
+// Settings come the usual way: appsettings.json, then SOLFA__... / ConnectionStrings__Postgres environment
+// variables, then --Solfa:... on the command line. "Urls" is the address (127.0.0.1:5080 by default).
+builder.Services.Configure<ServerSettings>(builder.Configuration.GetSection(ServerSettings.Section));
+var settings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
+
+// Bodies above the limit are refused while they are read (413).
+builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = settings.Limits.MaxBodyBytes);
+
+// The store calls are synchronous; give the pool enough threads from the start for many concurrent players.
+ThreadPool.GetMinThreads(out var workers, out var ports);
+ThreadPool.SetMinThreads(Math.Max(workers, 64), ports);
+
+// The cloud core over SQLite or PostgreSQL, the change bus, and this instance's event streams.
+builder.Services.AddCloud(builder.Configuration);
+builder.Services.AddSingleton<StreamHub>();
+
+// Malformed JSON bodies and bad parameters throw, so that they answer as JSON errors like everything else.
+builder.Services.Configure<RouteHandlerOptions>(options => options.ThrowOnBadRequest = true);
+
+// Rate limits per client address: attempts at passwords and refresh tokens, and requests of any kind.
+builder.Services.AddRateLimiter(limits =>
+{
+    limits.OnRejected = (context, _) => new ValueTask(ApiErrors.Write(context.HttpContext, StatusCodes.Status429TooManyRequests));
+    limits.AddPolicy(AccountsApi.AttemptsPolicy, http => RateLimitPartition.GetFixedWindowLimiter(ClientAddress(http), _ => new FixedWindowRateLimiterOptions
+    {
+        PermitLimit = Math.Max(1, settings.Limits.AccountAttemptsPerMinute),
+        Window = TimeSpan.FromMinutes(1),
+        QueueLimit = 0,
+    }));
+    if (settings.Limits.RequestsPerSecond > 0)
+    {
+        limits.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http => RateLimitPartition.GetTokenBucketLimiter(ClientAddress(http), _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = settings.Limits.RequestsPerSecond * 2,
+            TokensPerPeriod = settings.Limits.RequestsPerSecond,
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+        }));
+    }
+});
+
+// The API description, served at /openapi/v1.json.
+builder.Services.AddOpenApi();
+
+var app = builder.Build();
+
+// One log line per request (path, status, time; never a query, header or body).
+app.UseMiddleware<RequestLog>();
+
+// Failures answer as JSON errors: framing problems keep their status (400, 413, 415), the rest are 500.
+app.UseExceptionHandler(new ExceptionHandlerOptions
+{
+    ExceptionHandler = http =>
+    {
+        var error = http.Features.Get<IExceptionHandlerFeature>()?.Error;
+        return error is BadHttpRequestException bad
+            ? ApiErrors.Write(http, bad.StatusCode)
+            : ApiErrors.Write(http, StatusCodes.Status500InternalServerError, "Internal", "The server failed.");
+    },
+});
+
+// Answers without a body (unknown route 404, wrong method 405) get the JSON error shape too.
+app.UseStatusCodePages(context => ApiErrors.Write(context.HttpContext, context.HttpContext.Response.StatusCode));
+
+app.UseRateLimiter();
+
+// The routes, one group per feature.
+app.MapOpenApi();
+app.MapHealth();
+app.MapAccounts();
+app.MapTree();
+app.MapStreams();
+
+// Open the store now, so that a bad configuration stops the start with a clear message.
+app.Services.GetRequiredService<StreamHub>();
+
+app.Run();
+
+static string ClientAddress(HttpContext http) => (http.Connection.RemoteIpAddress ?? IPAddress.None).ToString();

@@ -1,0 +1,52 @@
+using Microsoft.Extensions.Options;
+using Solfa.Cloud;
+using Solfa.Cloud.Accounts;
+using Solfa.Cloud.Postgres;
+using Solfa.Cloud.Storage;
+using Solfa.Server.Streaming;
+
+namespace Solfa.Server.Setup;
+
+/// <summary>The cloud core over the configured store: a SQLite file, or PostgreSQL when "ConnectionStrings:Postgres" is set.</summary>
+public static partial class CloudSetup
+{
+    public const string SqliteFileName = "solfa.db";
+
+    public static IServiceCollection AddCloud(this IServiceCollection services, IConfiguration configuration)
+    {
+        var postgres = configuration.GetConnectionString("Postgres");
+        if (string.IsNullOrWhiteSpace(postgres))
+        {
+            services.AddSingleton<ICloudStore>(sp =>
+            {
+                var file = Path.Combine(sp.GetRequiredService<IOptions<ServerSettings>>().Value.ResolvedDataFolder(), SqliteFileName);
+                var log = Log(sp);
+                StoreOpened(log, "SQLite file " + file);
+                return SqliteCloudStore.Open(file);
+            });
+            services.AddSingleton<IChangeBus>(sp => new LocalChangeBus(sp.GetRequiredService<CloudService>()));
+        }
+        else
+        {
+            services.AddSingleton(sp =>
+            {
+                var log = Log(sp);
+                StoreOpened(log, "PostgreSQL");
+                return PostgresCloudStore.Open(postgres);
+            });
+            services.AddSingleton<ICloudStore>(sp => sp.GetRequiredService<PostgresCloudStore>());
+            services.AddSingleton<IChangeBus>(sp => new PostgresChangeBus(sp.GetRequiredService<PostgresCloudStore>(), Log(sp)));
+        }
+        services.AddSingleton(sp =>
+        {
+            var key = SigningKey.Load(sp.GetRequiredService<IOptions<ServerSettings>>().Value, Log(sp));
+            return new CloudService(sp.GetRequiredService<ICloudStore>(), new AccountOptions { TokenSigningKey = key }, ownsStore: false);
+        });
+        return services;
+    }
+
+    private static ILogger Log(IServiceProvider services) => services.GetRequiredService<ILoggerFactory>().CreateLogger("Solfa.Server.Store");
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Store: {Store}")]
+    private static partial void StoreOpened(ILogger logger, string store);
+}

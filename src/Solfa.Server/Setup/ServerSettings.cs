@@ -1,0 +1,41 @@
+namespace Solfa.Server.Setup;
+
+/// <summary>The server's own settings (section "Solfa"); the address comes from "Urls", the store from "ConnectionStrings:Postgres".</summary>
+public sealed class ServerSettings
+{
+    public const string Section = "Solfa";
+
+    /// <summary>Where the SQLite file and the generated signing key live; empty means the user's local data folder.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>The ID token signing key, base64 (at least 32 bytes). Every instance of one deployment needs the same.</summary>
+    public string TokenKey { get; set; } = "";
+
+    /// <summary>Where a generated key is kept when <see cref="TokenKey"/> is empty; empty means "token-key" in the data folder.</summary>
+    public string TokenKeyFile { get; set; } = "";
+
+    public LimitSettings Limits { get; set; } = new();
+
+    /// <summary>How often an idle event stream gets a keep-alive comment (and its token is checked again).</summary>
+    public double KeepAliveSeconds { get; set; } = 15;
+
+    public string ResolvedDataFolder() =>
+        string.IsNullOrWhiteSpace(DataFolder)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Solfa.Server")
+            : Path.GetFullPath(DataFolder);
+}
+
+public sealed class LimitSettings
+{
+    /// <summary>Request bodies above this get 413.</summary>
+    public int MaxBodyBytes { get; set; } = 300_000;
+
+    /// <summary>Account creations, sign-ins and refreshes per client address and minute; more get 429.</summary>
+    public int AccountAttemptsPerMinute { get; set; } = 30;
+
+    /// <summary>Requests of any kind per client address and second (0: no limit); more get 429.</summary>
+    public int RequestsPerSecond { get; set; } = 200;
+
+    /// <summary>Subscriptions one event stream may carry.</summary>
+    public int SubscriptionsPerStream { get; set; } = 500;
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Solfa.Server.Tests.Support;
+
+/// <summary>
+/// A score server in a child process on 127.0.0.1 (real Kestrel), started from the build beside the tests with
+/// settings on its command line. Restart keeps the port, the data and the settings.
+/// </summary>
+public sealed class ServerProcess : IDisposable
+{
+    private readonly Dictionary<string, string> settings;
+    private readonly StringBuilder output = new();
+    private Process? process;
+
+    public ServerProcess(string dataFolder, IReadOnlyDictionary<string, string>? extra = null)
+    {
+        Port = FreePort();
+        Uri = new Uri($"http://127.0.0.1:{Port}/");
+        DataFolder = dataFolder;
+        settings = new Dictionary<string, string>
+        {
+            ["Urls"] = Uri.AbsoluteUri.TrimEnd('/'),
+            ["Solfa:DataFolder"] = dataFolder,
+            ["Solfa:Limits:AccountAttemptsPerMinute"] = "100000",
+            ["Solfa:Limits:RequestsPerSecond"] = "0",
+            ["Solfa:KeepAliveSeconds"] = "1",
+            ["Logging:LogLevel:Default"] = "Information",
+            ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+            ["Logging:Console:FormatterName"] = "simple",
+        };
+        foreach (var (key, value) in extra ?? new Dictionary<string, string>())
+            settings[key] = value;
+        Start();
+    }
+
+    public int Port { get; }
+    public Uri Uri { get; }
+    public string DataFolder { get; }
+
+    /// <summary>Everything the server wrote to its console so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (output)
+                return output.ToString();
+        }
+    }
+
+    public void Start()
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Solfa.Server.exe" : "Solfa.Server");
+        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
+        start.ArgumentList.Add("--contentRoot");
+        start.ArgumentList.Add(AppContext.BaseDirectory);
+        foreach (var (key, value) in settings)
+        {
+            start.ArgumentList.Add("--" + key);
+            start.ArgumentList.Add(value);
+        }
+        start.Environment["DOTNET_ENVIRONMENT"] = "Production";
+        start.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
+        var started = Process.Start(start)!;
+        started.OutputDataReceived += (_, e) => Append(e.Data);
+        started.ErrorDataReceived += (_, e) => Append(e.Data);
+        started.BeginOutputReadLine();
+        started.BeginErrorReadLine();
+        process = started;
+        WaitUntilReady();
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null)
+            return;
+        lock (output)
+            output.AppendLine(line);
+    }
+
+    private void WaitUntilReady()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (process!.HasExited)
+                throw new InvalidOperationException("The server stopped at start:\n" + Output);
+            try
+            {
+                if (http.GetAsync(new Uri(Uri, "v1/health")).GetAwaiter().GetResult().StatusCode == HttpStatusCode.OK)
+                    return;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("The server did not start:\n" + Output);
+    }
+
+    /// <summary>Kills the server at once (no clean shutdown), as a crash or a pulled plug would.</summary>
+    public void Kill()
+    {
+        if (process is { HasExited: false })
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        process?.Dispose();
+        process = null;
+    }
+
+    public void Restart()
+    {
+        Kill();
+        Start();
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    public void Dispose() => Kill();
+}
