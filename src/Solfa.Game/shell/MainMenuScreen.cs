@@ -104,8 +104,7 @@ public static class MainMenuScreen
     {
         var x = CardX(1) + (CardW - SectionW) / 2 + 162 - 4;
         return new Entity("arrowhelp").With(new UiRect(x, CardY + CardH - 2, 300, 66)).Hidden().Kids(
-            new Entity("Arrow").With(new UiRect(0, 0, 64, 66))
-                .With(new Text("↑", 60) { Color = Palette.Sun, Outline = Palette.Ink, Style = FontStyle.Bold }),
+            PointUp("Arrow", 0, 0),
             Ui.Panel("Bubble", 70, 8, 220, 52, Palette.Sun, 26).Kids(
                 Ui.Label("Text", 0, 0, 220, 52, "How to play?", "¿Cómo se juega?", 24, style: FontStyle.Bold)));
     }
@@ -182,8 +181,9 @@ public static class MainMenuScreen
 
     static Entity[] Game1Picture() => PictureRoom(
         Ui.Picture("Staff", 10, 30, 350, 234, "Pictures/staff/pentagrama"),
-        Ui.Picture("NoteDo", 170, 6, 60, 108, "Pictures/notes/do"),
-        Ui.Picture("NoteSol", 270, 70, 60, 108, "Pictures/notes/sol"),
+        // Heads on their own lines: do on the ledger line below the staff, sol on the second line.
+        Ui.Picture("NoteDo", 170, 136, 60, 108, "Pictures/notes/do"),
+        Ui.Picture("NoteSol", 270, 77, 60, 108, "Pictures/notes/sol"),
         Ui.Picture("Rocket", 60, 170, 80, 140, "Pictures/rocket/body"));
 
     static Entity[] Game2Picture() => PictureRoom(
@@ -195,7 +195,7 @@ public static class MainMenuScreen
     /// <summary>Game 3's picture is its demonstration: do, then mi, each pointed at as it sounds ("notes" is the panel's own child).</summary>
     static Entity[] Game3Picture() =>
     [
-        .. PictureRoom(Ui.Picture("Star", 145, 14, 80, 80, "Pictures/deco/star")),
+        .. PictureRoom(Ui.Label("Listen", 35, 20, 300, 70, "Listen!", "¡Escucha!", 44, color: Palette.Ink, style: FontStyle.Bold)),
         new Entity("notes").With(new UiRect(RoomX, RoomY + 100, 370, 220)).Kids(
             NoteTile("do", 70, "do", Color.Hex("#E53935")),
             NoteTile("mi", 210, "mi", Color.Hex("#FDD835")),
@@ -206,9 +206,11 @@ public static class MainMenuScreen
     static Entity NoteTile(string name, float x, string label, Color color) =>
         Ui.Panel(name, x, 10, 90, 90, color, 20).Kids(Ui.Text("Text", 0, 0, 90, 90, label, 36, color: Palette.Ink, style: FontStyle.Bold));
 
-    static Entity Arrow(string name, float x) =>
-        new Entity(name).With(new UiRect(x, 104, 90, 90))
-            .With(new Text("↑", 76) { Color = Palette.Sun, Outline = Palette.Ink, Style = FontStyle.Bold }).Hidden();
+    static Entity Arrow(string name, float x) => PointUp(name, x + 13, 112).Hidden();
+
+    /// <summary>A sun disc with an arrow head pointing up at what lies above it.</summary>
+    static Entity PointUp(string name, float x, float y) =>
+        Ui.Panel(name, x, y, 64, 64, Palette.Ink, 32).Kids(Ui.Text("Text", 0, -2, 64, 64, "↑", 56, color: Palette.Sun, style: FontStyle.Bold));
 
     // An error panel: a smaller card with what to do, two pictures and an OK button.
     static Entity ErrorPanel(string name, Picture skin, string titleEnglish, string titleSpanish,
