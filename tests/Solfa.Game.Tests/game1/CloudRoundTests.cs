@@ -27,6 +27,8 @@ public sealed class CloudRoundTests : IDisposable
 
     string Node => CloudPaths.Game1Player(Born, "C/", uid);
 
+    void SeedTotal(string suffix, int value) => seed.Database.Reference(CloudPaths.Game1Player(Born, suffix, uid)).SetValue(value).GetAwaiter().GetResult();
+
     long? Stored() => seed.Database.Reference(Node).Read().GetAwaiter().GetResult().Value as long?;
 
     /// <summary>A noteasy round (the shortest) played to its end panels with the given score; signed in unless told not to.</summary>
@@ -55,7 +57,19 @@ public sealed class CloudRoundTests : IDisposable
         return host;
     }
 
-    int Submissions(HeadlessHost host) => host.Log.Count(l => l == Node);
+    static bool AdvertShowing(HeadlessHost host) => host.Runtime.FindAny("AdLayer/Interstitial") is { ActiveInHierarchy: true };
+
+    /// <summary>Taps a control; a leaderboard's advert that comes up over everything is closed, as a player would.</summary>
+    static int TapThrough(HeadlessHost host, string path)
+    {
+        host.Tap(path);
+        if (!AdvertShowing(host)) return 0;
+        host.Tap("AdLayer/Interstitial/Close");
+        Assert.False(AdvertShowing(host));
+        return 1;
+    }
+
+    int Submissions(HeadlessHost host) => host.Log.Count(l => l == "/" + Node);
 
     [Theory]
     [InlineData("gameScorePanel/myPoints", "gameScorePanel/leaderboard", "globalLB/toMenu")]
@@ -66,7 +80,7 @@ public sealed class CloudRoundTests : IDisposable
     {
         using var host = EndedRound("4");
         Assert.Contains("ONline mode", host.Log);
-        foreach (var tap in taps) host.Tap(tap);
+        foreach (var tap in taps) TapThrough(host, tap);
         Assert.True(host.RunUntil(() => host.Runtime.CurrentScreen == "MainMenu", maxGameSeconds: 2));
         Assert.True(host.RunUntil(() => Stored() == 4), $"stored {Stored()}");
         host.Advance(1);
@@ -78,9 +92,10 @@ public sealed class CloudRoundTests : IDisposable
     [Fact]
     public void The_totals_then_the_leaderboard_show_the_new_total()
     {
-        seed.Database.Reference(CloudPaths.Game1Player(Born, "A/", uid)).SetValue(7).GetAwaiter().GetResult();
+        SeedTotal("A/", 7);
         using var host = EndedRound("4");
-        host.Tap("gameScorePanel/myPoints");
+        // Each leaderboard opening shows the advert that is loaded.
+        Assert.Equal(1, TapThrough(host, "gameScorePanel/myPoints"));
         Assert.True(host["userLB"].ActiveInHierarchy);
         Assert.True(host["gameScorePanel"].ActiveInHierarchy);
         Assert.Equal("Ana", host.TextOf("userLB/nick"));
@@ -88,7 +103,7 @@ public sealed class CloudRoundTests : IDisposable
         Assert.True(host.RunUntil(() => host.TextOf("userLB/easyRow/total") == "7"));
         Assert.True(host.RunUntil(() => host.TextOf("userLB/normalRow/total") == "0"));
 
-        host.Tap("gameScorePanel/leaderboard");
+        TapThrough(host, "gameScorePanel/leaderboard");
         Assert.True(host["globalLB"].ActiveInHierarchy);
         Assert.False(host["userLB"].ActiveInHierarchy);
         Assert.False(host["gameScorePanel"].ActiveInHierarchy);
@@ -103,7 +118,7 @@ public sealed class CloudRoundTests : IDisposable
     public void A_round_of_nothing_sends_nothing(params string[] taps)
     {
         using var host = EndedRound("0");
-        foreach (var tap in taps) host.Tap(tap);
+        foreach (var tap in taps) TapThrough(host, tap);
         Assert.True(host.RunUntil(() => host.Runtime.CurrentScreen == "MainMenu", maxGameSeconds: 2));
         host.Advance(1);
         Assert.Null(Stored());
