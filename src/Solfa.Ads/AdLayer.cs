@@ -72,10 +72,11 @@ internal sealed class AdLayer(Runtime runtime)
     {
         if (runtime.Resources.FileFor(ad.Picture, ".png") != null)
         {
-            e.Add(new Image { PicturePath = ad.Picture, Rounding = compact ? 0 : 24 });
+            // A banner never takes a tap from what lies under it; the interstitial's shade does that job.
+            e.Add(new Image { PicturePath = ad.Picture, Rounding = compact ? 0 : 24, RaycastTarget = !compact });
             return;
         }
-        e.Add(new Image { Tint = ad.Color, Rounding = compact ? 8 : 24 });
+        e.Add(new Image { Tint = ad.Color, Rounding = compact ? 8 : 24, RaycastTarget = !compact });
         if (compact)
         {
             e.Kids(Label("Headline", 12, 0, w - 24, h, ad.Headline + " — " + ad.Line, 22, Color.White, TextAlign.Center));

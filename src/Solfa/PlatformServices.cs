@@ -1,9 +1,13 @@
+using Solfa.Ads;
 using Solfa.Cloud.Client;
 using Solfa.Engine;
 
 namespace Solfa;
 
-/// <summary>The platform services the game runs on: the cloud client (embedded unless a server is given).</summary>
+/// <summary>
+/// The platform services the game runs on: the cloud client (embedded unless a server is given)
+/// and the house advert network with the ad unit identifiers of the settings file.
+/// </summary>
 public sealed class PlatformServices : IDisposable
 {
     readonly List<IDisposable> owned = [];
@@ -18,6 +22,18 @@ public sealed class PlatformServices : IDisposable
         if (server != null) runtime.Log.Warning($"Score server {server} is not supported yet; using the cloud embedded in the game.");
         runtime.Services.Set(cloud);
         s.owned.Add(cloud);
+
+        // Without readable ad settings the game still plays, with no adverts.
+        var settings = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+        try
+        {
+            runtime.Services.Set(AdSettings.Load(settings));
+            runtime.Services.Set(new HouseAdNetwork(runtime));
+        }
+        catch (InvalidDataException e)
+        {
+            runtime.Log.Error($"Adverts are off: {e.Message}");
+        }
         return s;
     }
 

@@ -73,7 +73,7 @@ public abstract class CloudScores : Component
         var client = Services.Find<ICloudClient>();
         if (client is null)
         {
-            Debug.Error("Cloud unavailable: no cloud client was set up");
+            Debug.Warning("Cloud unavailable: no cloud client was set up");
             return;
         }
         client.CheckDependencies().ContinueWith(t => SetUp(client, t), CancellationToken.None,

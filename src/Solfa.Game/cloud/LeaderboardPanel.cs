@@ -6,7 +6,7 @@ namespace Solfa.Game.Cloud;
 
 /// <summary>
 /// The leaderboard panel of a game screen: the score and nick columns that a cloud component
-/// fills, side by side, with rank numbers beside them and an arrow on the player's own line.
+/// fills, side by side, with rank numbers beside them and a mark on the player's own line.
 /// The columns are top-aligned texts of one size, so their lines stay level with each other.
 /// </summary>
 public static class LeaderboardPanel
@@ -20,12 +20,12 @@ public static class LeaderboardPanel
     public static Entity Build(string name, float x, float y, float w, float h, CloudScores source,
         string english = "The best of your year", string spanish = "Los mejores de tu año")
     {
-        const float top = 100, markW = 56, rankW = 64, scoreW = 150, gap = 28;
+        const float top = 100, left = 24, markW = 120, rankW = 64, scoreW = 100, gap = 28;
         var columnsH = h - top - 24;
-        var mark = Column("Mark", 24, top, markW, columnsH, TextAlign.TopRight, Palette.Coral);
-        var ranks = Column("Ranks", 24 + markW, top, rankW, columnsH, TextAlign.TopRight, Palette.Grape);
-        var scores = Column("Scores", 24 + markW + rankW, top, scoreW, columnsH, TextAlign.TopRight, Palette.Ink);
-        var nickX = 24 + markW + rankW + scoreW + gap;
+        var mark = Column("Mark", left, top, markW, columnsH, TextAlign.TopRight, Palette.Coral);
+        var ranks = Column("Ranks", left + markW, top, rankW, columnsH, TextAlign.TopRight, Palette.Grape);
+        var scores = Column("Scores", left + markW + rankW, top, scoreW, columnsH, TextAlign.TopRight, Palette.Ink);
+        var nickX = left + markW + rankW + scoreW + gap;
         var nicks = Column("Nicks", nickX, top, w - nickX - 24, columnsH, TextAlign.TopLeft, Palette.Ink, FontStyle.Regular);
 
         source.scoreLB = scores.Get<Text>();
@@ -46,11 +46,11 @@ public static class LeaderboardPanel
 
 /// <summary>
 /// Keeps the rank numbers and the own-line arrow in step with the score column: one rank per
-/// listed line, the arrow on the signed-in player's line when the player is listed.
+/// listed line, "you →" on the signed-in player's line when the player is listed.
 /// </summary>
 public sealed class LeaderboardRanks : Component
 {
-    public const string OwnMark = "→";
+    public static string OwnMark(Language language) => language == Language.Spanish ? "tú →" : "you →";
 
     public CloudScores? source;
     public Text? scores;
@@ -59,16 +59,19 @@ public sealed class LeaderboardRanks : Component
 
     int shownLines = -1;
     int shownOwn = -2;
+    Language shownLanguage;
 
     protected override void OnFrame()
     {
         if (scores == null || source == null) return;
         var lines = scores.Value.Count(c => c == '\n');
         var own = source.OwnLine;
-        if (lines == shownLines && own == shownOwn) return;
+        var language = Runtime.Localization.Current;
+        if (lines == shownLines && own == shownOwn && language == shownLanguage) return;
         shownLines = lines;
         shownOwn = own;
+        shownLanguage = language;
         if (ranks != null) ranks.Value = string.Concat(Enumerable.Range(1, lines).Select(r => r + ".\n"));
-        if (mark != null) mark.Value = string.Concat(Enumerable.Range(0, lines).Select(i => (i == own ? OwnMark : "") + "\n"));
+        if (mark != null) mark.Value = string.Concat(Enumerable.Range(0, lines).Select(i => (i == own ? OwnMark(language) : "") + "\n"));
     }
 }

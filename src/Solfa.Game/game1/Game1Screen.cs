@@ -27,6 +27,12 @@ public static class Game1Screen
     public const float DetectorRadius = 0.2f;
     public static readonly Vector2 DetectorOffset = new(0f, 0.5f);
 
+    /// <summary>
+    /// World units per second at full deflection. The arrow keys always deflect fully, and at 8 a
+    /// child's short press jumps two or three bands of the staff; at 5 it moves about one.
+    /// </summary>
+    public const float RocketSpeed = 5f;
+
     /// <summary>The rocket starts just below the staff, in no band yet.</summary>
     public static readonly Vector2 RocketStart = new(0f, -3.3f);
 
@@ -47,7 +53,7 @@ public static class Game1Screen
         // before the rocket so that the rocket reads this frame's deflection.
         var joystick = new Joystick { Radius = 90f };
         s.Add(Ui.Canvas("JoystickCanvas", z: 5).Kids(
-            new Entity("Joystick").With(new UiRect(0, 330, 600, 390)).With(joystick).With(new JoystickHint { joystick = joystick }).Kids(
+            new Entity("Joystick").With(new UiRect(0, 330, 600, 390)).With(joystick).With(new JoystickHint { joystick = joystick, player = player }).Kids(
                 Ui.Picture("hintBase", 100, 150, 160, 160, "Pictures/ui/joystick_base"),
                 Ui.Picture("hintKnob", 144, 194, 72, 72, "Pictures/ui/joystick_knob"))));
 
@@ -62,10 +68,9 @@ public static class Game1Screen
         controller.flameAnim = flameAnim;
 
         s.Add(Ui.Canvas("Canvas").Kids(
-            Ui.Panel("scoreBox", 24, 16, 232, 80, Palette.Paper.WithAlpha(0.92f), 40).Kids(
+            Ui.Panel("scoreBox", 24, 16, 200, 80, Palette.Paper.WithAlpha(0.92f), 40).Kids(
                 Ui.Picture("star", 14, 8, 64, 64, "Pictures/deco/star"),
-                score,
-                Ui.Label("scoreCaption", 150, 46, 80, 30, "points", "puntos", 20, TextAlign.Left, Palette.Muted)),
+                score),
             new Entity("helpBadge").With(new UiRect(0, 0, 120, 64)).With(new Image { Tint = Palette.Sun, Rounding = 32, RaycastTarget = false })
                 .With(new HelpBadge { follow = player, text = helpText.Get<Text>() }).Kids(helpText)));
 
@@ -112,7 +117,7 @@ public static class Game1Screen
         body = new AnimationController { Drive = RocketLook.DriveBody };
         flame = new AnimationController { Drive = RocketLook.DriveFlame };
         return new Entity("player") { Tag = "Player" }.OnLayer(Layers.Rocket).At(RocketStart.X, RocketStart.Y)
-            .With(new PlayerController())
+            .With(new PlayerController { speed = RocketSpeed })
             .With(new StayInView())
             .With(new CircleCollider { Radius = DetectorRadius, Offset = DetectorOffset })
             .Kids(new Entity("body")
@@ -148,6 +153,8 @@ public static class Game1Screen
                 dif,
                 Ui.Label("scoreCaption", 40, 186, 400, 30, "points", "puntos", 24, color: Palette.Muted),
                 score,
+                Ui.Label("signInNote", 40, 316, 400, 30, "Sign in to keep your points", "Inicia sesión para guardar tus puntos", 20, color: Palette.Muted)
+                    .With(new OfflineOnly()),
                 Ui.Button("myPoints", 40, 350, 400, 60, "My points", "Mis puntos", b => b.Bind(play, p => p.toUserLB()), Palette.Teal, 28),
                 Ui.Button("leaderboard", 40, 426, 400, 60, "Best players", "Mejores jugadores", b => b.Bind(play, p => p.toGlobalLB()), Palette.Grape, 28)),
             Ui.Panel("userLB", 900, 110, 320, 520, picture: "Pictures/ui/panel").Hidden().Kids(

@@ -39,15 +39,30 @@ public sealed class HelpBadge : Component
     }
 }
 
-/// <summary>Shows a resting joystick where the player can press, until the joystick is held.</summary>
+/// <summary>Shows a resting joystick where the player can press, while the rocket flies and the joystick is not held.</summary>
 public sealed class JoystickHint : Component
 {
     public Joystick? joystick;
+    public Entity? player;
 
     protected override void OnFrame()
     {
         if (joystick == null) return;
+        var shown = !joystick.Held && player is { ActiveInHierarchy: true };
         foreach (var kid in Entity.Children)
-            if (kid.Get<Image>() is { } img) img.Enabled = !joystick.Held;
+            if (kid.Get<Image>() is { } img) img.Enabled = shown;
+    }
+}
+
+/// <summary>Shows its object's text only to a player who plays offline (stored "offline" is 1).</summary>
+public sealed class OfflineOnly : Component
+{
+    protected override void OnCreated() => Refresh();
+
+    protected override void OnFrame() => Refresh();
+
+    void Refresh()
+    {
+        if (Entity.Get<Text>() is { } text) text.Enabled = Prefs.GetInt("offline") == 1;
     }
 }

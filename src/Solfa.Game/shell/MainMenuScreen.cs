@@ -28,7 +28,8 @@ public static class MainMenuScreen
         var moreGames = MoreGamesRibbon();
         s.Add(Ui.Canvas("Backdrop", z: 100).Kids(Ui.Backdrop("Background", "Pictures/backgrounds/menu"), moreGames));
 
-        s.Add(ManagerObject(skin));
+        // The flag of the language the game started in is on; the player can switch.
+        s.Add(ManagerObject(skin, s.Runtime.Localization.Current));
         s.Add(HelpCanvas(skin));
 
         // The arrow reads "moregames" before the menu marks it, so the first visit shows the ribbon.
@@ -39,7 +40,14 @@ public static class MainMenuScreen
     }
 
     /// <summary>"GameManager": the three managers, the menu sound bank and its player, and the menu canvas.</summary>
-    static Entity ManagerObject(Picture skin)
+    /// <summary>A flag toggle of the language pair with the component that applies its language.</summary>
+    static Entity LanguageFlag<T>(string name, float x, string picture, ToggleGroup group, bool on) where T : LanguageToggle, new()
+    {
+        var flag = Ui.IconToggle(name, x, 6, 60, picture, group, on);
+        return flag.With(new T { tog = flag.Get<Toggle>() });
+    }
+
+    static Entity ManagerObject(Picture skin, Language startLanguage)
     {
         var gm = new gameMan();
         var g2 = new Game2Man();
@@ -61,8 +69,8 @@ public static class MainMenuScreen
         var menu = Ui.Canvas("MenuCanvas").With(help).Kids(
             Ui.Picture("Logo", 470, 4, 340, 128, "Pictures/logo/solfa"),
             Ui.Group("Language", 24, 20, 164, 72).With(language).Kids(
-                Ui.IconToggle("English", 6, 6, 60, "Pictures/icons/lang_en", language, on: true),
-                Ui.IconToggle("Spanish", 94, 6, 60, "Pictures/icons/lang_es", language)),
+                LanguageFlag<ToggleEng>("English", 6, "Pictures/icons/lang_en", language, startLanguage == Language.English),
+                LanguageFlag<ToggleEsp>("Spanish", 94, "Pictures/icons/lang_es", language, startLanguage == Language.Spanish)),
             new Entity("SignOut").With(new UiRect(1176, 14, 80, 104)).Kids(
                 Ui.IconButton("Button", 8, 0, 64, "", b => b.Bind(logout, l => l.signOut()), Palette.Muted, "Pictures/icons/signout")
                     .With(logout),
@@ -104,8 +112,7 @@ public static class MainMenuScreen
     {
         var x = CardX(1) + (CardW - SectionW) / 2 + 162 - 4;
         return new Entity("arrowhelp").With(new UiRect(x, CardY + CardH - 2, 300, 66)).Hidden().Kids(
-            new Entity("Arrow").With(new UiRect(0, 0, 64, 66))
-                .With(new Text("↑", 60) { Color = Palette.Sun, Outline = Palette.Ink, Style = FontStyle.Bold }),
+            PointUp("Arrow", 0, 0),
             Ui.Panel("Bubble", 70, 8, 220, 52, Palette.Sun, 26).Kids(
                 Ui.Label("Text", 0, 0, 220, 52, "How to play?", "¿Cómo se juega?", 24, style: FontStyle.Bold)));
     }
@@ -182,8 +189,9 @@ public static class MainMenuScreen
 
     static Entity[] Game1Picture() => PictureRoom(
         Ui.Picture("Staff", 10, 30, 350, 234, "Pictures/staff/pentagrama"),
-        Ui.Picture("NoteDo", 170, 6, 60, 108, "Pictures/notes/do"),
-        Ui.Picture("NoteSol", 270, 70, 60, 108, "Pictures/notes/sol"),
+        // Heads on their own lines: do on the ledger line below the staff, sol on the second line.
+        Ui.Picture("NoteDo", 170, 136, 60, 108, "Pictures/notes/do"),
+        Ui.Picture("NoteSol", 270, 77, 60, 108, "Pictures/notes/sol"),
         Ui.Picture("Rocket", 60, 170, 80, 140, "Pictures/rocket/body"));
 
     static Entity[] Game2Picture() => PictureRoom(
@@ -195,7 +203,7 @@ public static class MainMenuScreen
     /// <summary>Game 3's picture is its demonstration: do, then mi, each pointed at as it sounds ("notes" is the panel's own child).</summary>
     static Entity[] Game3Picture() =>
     [
-        .. PictureRoom(Ui.Picture("Star", 145, 14, 80, 80, "Pictures/deco/star")),
+        .. PictureRoom(Ui.Label("Listen", 35, 20, 300, 70, "Listen!", "¡Escucha!", 44, color: Palette.Ink, style: FontStyle.Bold)),
         new Entity("notes").With(new UiRect(RoomX, RoomY + 100, 370, 220)).Kids(
             NoteTile("do", 70, "do", Color.Hex("#E53935")),
             NoteTile("mi", 210, "mi", Color.Hex("#FDD835")),
@@ -206,9 +214,11 @@ public static class MainMenuScreen
     static Entity NoteTile(string name, float x, string label, Color color) =>
         Ui.Panel(name, x, 10, 90, 90, color, 20).Kids(Ui.Text("Text", 0, 0, 90, 90, label, 36, color: Palette.Ink, style: FontStyle.Bold));
 
-    static Entity Arrow(string name, float x) =>
-        new Entity(name).With(new UiRect(x, 104, 90, 90))
-            .With(new Text("↑", 76) { Color = Palette.Sun, Outline = Palette.Ink, Style = FontStyle.Bold }).Hidden();
+    static Entity Arrow(string name, float x) => PointUp(name, x + 13, 112).Hidden();
+
+    /// <summary>A sun disc with an arrow head pointing up at what lies above it.</summary>
+    static Entity PointUp(string name, float x, float y) =>
+        Ui.Panel(name, x, y, 64, 64, Palette.Ink, 32).Kids(Ui.Text("Text", 0, -2, 64, 64, "↑", 56, color: Palette.Sun, style: FontStyle.Bold));
 
     // An error panel: a smaller card with what to do, two pictures and an OK button.
     static Entity ErrorPanel(string name, Picture skin, string titleEnglish, string titleSpanish,

@@ -7,6 +7,7 @@ namespace Solfa.Game.Tests.Cloud;
 public abstract partial class ScoresSuite
 {
     [Theory]
+    [InlineData(1, "setageDif", "subs LB")]
     [InlineData(2, "subs LB", "Retrieving cloud data...")]
     [InlineData(3, "subs LB", "Retrieving cloud data...")]
     public void Seven_players_list_the_five_best_with_ranks_nicks_and_the_own_line(int game, string first, string second)
@@ -20,7 +21,7 @@ public abstract partial class ScoresSuite
         AwaitBoard(host, game, "90\n80\n70\n60\n50\n", "P90\nP80\nP70\nP60\nP50\n");
         host.RunFrames(1);
         Assert.Equal("1.\n2.\n3.\n4.\n5.\n", host.TextOf($"Canvas/Board{game}/Ranks"));
-        Assert.Equal("\n\n" + LeaderboardRanks.OwnMark + "\n\n\n", host.TextOf($"Canvas/Board{game}/Mark"));
+        Assert.Equal("\n\nyou →\n\n\n", host.TextOf($"Canvas/Board{game}/Mark"));
         Assert.Equal(2, Component(host, game).OwnLine);
 
         var log = host.Log.ToList();
@@ -44,6 +45,7 @@ public abstract partial class ScoresSuite
     }
 
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     public void An_empty_node_empties_both_columns(int game)
     {
@@ -59,6 +61,7 @@ public abstract partial class ScoresSuite
     }
 
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     public void A_new_top_five_score_rebuilds_the_open_leaderboard(int game)
@@ -87,11 +90,12 @@ public abstract partial class ScoresSuite
         Game3(host).LBListener();
         AwaitBoard(host, 3, "30\n20\n10\n", "Ann\n\nCy\n");
         host.RunFrames(1);
-        Assert.Equal("\n\n" + LeaderboardRanks.OwnMark + "\n", host.TextOf("Canvas/Board3/Mark"));
+        Assert.Equal("\n\nyou →\n", host.TextOf("Canvas/Board3/Mark"));
         AwaitText(host, "Canvas/MyScore", "10");
     }
 
     [Theory]
+    [InlineData(1, "fuera de if")]
     [InlineData(2, "no ref to lb")]
     [InlineData(3, "no ref to lb")]
     public void Closing_twice_writes_the_not_open_line_and_a_closed_board_stays_as_it_was(int game, string notOpen)
@@ -117,16 +121,22 @@ public abstract partial class ScoresSuite
     }
 
     [Fact]
-    public void Different_birth_years_never_share_a_list()
+    public void Different_birth_years_and_game_1_difficulties_never_share_a_list()
     {
         var mine = NewPlayer("Mine");
         var older = NewPlayer("Older", born: "2011");
         Seed(mine, CloudPaths.Game3Player("2012", mine.Uid), 50);
         Seed(older, CloudPaths.Game3Player("2011", older.Uid), 90);
+        Seed(mine, CloudPaths.Game1Player("2012", "A/", mine.Uid), 70);
+        Seed(mine, CloudPaths.Game1Player("2012", "B/", mine.Uid), 30);
+        Seed(older, CloudPaths.Game1Player("2011", "B/", older.Uid), 80);
 
-        var host = Play(mine);
+        var host = Play(mine, dificult: "normal");
         Game3(host).LBListener();
+        Game1(host).LBListener();
         AwaitBoard(host, 3, "50\n", "Mine\n");
+        AwaitBoard(host, 1, "30\n", "Mine\n");
+        Assert.Equal(CloudPaths.Game1Board("2012", "B/").TrimEnd('/'), Game1(host).refLB!.Path);
     }
 
     [Fact]
@@ -147,6 +157,7 @@ public abstract partial class ScoresSuite
         Seed(ana, CloudPaths.Game3Player("2012", ana.Uid), 20);
         var host = Play(ana);
         Game3(host).LBListener();
+        Game1(host).scoreListeners();
         AwaitBoard(host, 3, "20\n", "Ana\n");
 
         host.Runtime.Screens.Register("Elsewhere", _ => { });
@@ -154,6 +165,7 @@ public abstract partial class ScoresSuite
         host.RunFrames(2);
         var before = host.Log.Count;
         Seed(ana, CloudPaths.Game3Player("2012", ana.Uid), 40);
+        Seed(ana, CloudPaths.Game1Player("2012", "A/", ana.Uid), 40);
         host.Advance(1.5);
         Assert.Empty(host.Log.Skip(before));
     }

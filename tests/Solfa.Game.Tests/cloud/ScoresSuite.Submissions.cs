@@ -19,6 +19,8 @@ public abstract partial class ScoresSuite
         Assert.Throws<InvalidOperationException>(() => Game3(offline).updateScore());
         Assert.Throws<InvalidOperationException>(() => Game2(offline).setScore(5));
         Assert.Throws<InvalidOperationException>(() => Game3(offline).listenMyScore());
+        Assert.Throws<InvalidOperationException>(() => Game1(offline).scoreListeners());
+        Assert.Throws<InvalidOperationException>(() => Game1(offline).updateScore());
     }
 
     [Fact]
@@ -39,6 +41,54 @@ public abstract partial class ScoresSuite
         Game3(host).updateScore();
         AwaitStored(host, ana, node, 12);
         AwaitText(host, "Canvas/MyScore", "12");
+    }
+
+    [Fact]
+    public void A_game_1_round_at_normal_adds_under_B_only_and_the_three_totals_show()
+    {
+        var ana = NewPlayer("Ana");
+        Seed(ana, CloudPaths.Game1Player("2012", "A/", ana.Uid), 15);
+        var host = Play(ana, dificult: "normal");
+
+        SetScore(host, "4");
+        Game1(host).updateScore();
+        Game1(host).updateScore(); // each call counts the round once more
+        var b = CloudPaths.Game1Player("2012", "B/", ana.Uid);
+        AwaitStored(host, ana, b, 8);
+        Assert.Equal("normal", Game1(host).dificult);
+        Assert.Contains("/" + b, host.Log);
+
+        Game1(host).scoreListeners();
+        AwaitText(host, "Canvas/Easy", "15");
+        AwaitText(host, "Canvas/Normal", "8");
+        AwaitText(host, "Canvas/NotEasy", "0");
+        Assert.Equal(15, Stored(ana, CloudPaths.Game1Player("2012", "A/", ana.Uid)));
+        Assert.Null(Stored(ana, CloudPaths.Game1Player("2012", "C/", ana.Uid)));
+        var log = host.Log.ToList();
+        Assert.True(log.IndexOf("poniendoA") < log.IndexOf("poniendoB") && log.IndexOf("poniendoB") < log.IndexOf("poniendoC"));
+        Assert.Contains("NO DATA IN NOTEASY", log);
+        Assert.DoesNotContain("NO DATA IN NORMAL", log);
+        Assert.DoesNotContain("error in handle", log);
+
+        // Ended subscriptions no longer follow the node.
+        Game1(host).scoreOffListeners();
+        Assert.Null(Game1(host).refScoreA);
+        Seed(ana, CloudPaths.Game1Player("2012", "A/", ana.Uid), 99);
+        host.Advance(1);
+        Assert.Equal("15", host.TextOf("Canvas/Easy"));
+        Assert.Equal(["quitando", "quitandoB", "quitandoC"], host.Log.Where(l => l.StartsWith("quitando", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_user_record_goes_to_the_log_one_child_a_line_without_the_e_mail_address()
+    {
+        var ana = NewPlayer("Ana");
+        var host = Play(ana);
+        Game1(host).LeerDatos();
+        Assert.True(host.RunUntil(() => host.Log.Any(l => l.Contains("key = regDate", StringComparison.Ordinal))));
+        Assert.Contains(host.Log, l => l.Contains("key = nick", StringComparison.Ordinal) && l.Contains("Ana", StringComparison.Ordinal));
+        Assert.Contains(host.Log, l => l.Contains("key = bornYear", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Log, l => l.Contains(ana.Email, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -48,9 +48,9 @@ public abstract partial class ScoresSuite : IDisposable
 
     /// <summary>
     /// A host signed in as <paramref name="player"/> (offline when null) with "born" stored and the
-    /// test screen loaded; returns once the three components have finished their set-up.
+    /// test screen loaded (and the game 1 difficulty chosen, else the menu's "easy"); returns once the three components have finished their set-up.
     /// </summary>
-    protected HeadlessHost Play(Player? player, string born = "2012")
+    protected HeadlessHost Play(Player? player, string born = "2012", string? dificult = null)
     {
         var host = GameHosts.Create();
         hosts.Add(host);
@@ -65,6 +65,7 @@ public abstract partial class ScoresSuite : IDisposable
         host.Runtime.Services.Set(client);
         ScoresTestScreen.Register(host.Runtime);
         host.Start(ScoresTestScreen.Name);
+        if (dificult != null) ScoresTestScreen.ChooseDifficulty(host, dificult);
         Assert.True(host.RunUntil(() => host.Log.Count(l => l.StartsWith("Setting up cloud", StringComparison.Ordinal)) == CloudObjects(host)), "set-up");
         return host;
     }
@@ -78,12 +79,14 @@ public abstract partial class ScoresSuite : IDisposable
 
     protected static void SetScore(HeadlessHost host, string score) => host.Get<Text>("Canvas/Score").Value = score;
 
+    protected static CloudDB Game1(HeadlessHost host) => host.Get<CloudDB>("CloudDB");
     protected static CloudDBG2 Game2(HeadlessHost host) => host.Get<CloudDBG2>("CloudDB2");
     protected static CloudDBG3 Game3(HeadlessHost host) => host.Get<CloudDBG3>("CloudDBG3");
 
     /// <summary>The cloud component of game 1, 2 or 3 on the test screen.</summary>
     protected static CloudScores Component(HeadlessHost host, int game) => game switch
     {
+        1 => Game1(host),
         2 => Game2(host),
         3 => Game3(host),
         _ => throw new ArgumentOutOfRangeException(nameof(game)),

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Solfa.Engine;
 using Solfa.Game.Game1;
 using static Solfa.Game.Tests.Game1.Game1Steps;
@@ -31,6 +30,8 @@ public class RocketTests
     public void The_rocket_moves_by_the_deflection_times_eight_and_tells_its_animations(float h, float v, double seconds, float dx, float dy)
     {
         using var host = Round();
+        Assert.Equal(8f, new PlayerController().speed);
+        Rocket(host).Get<PlayerController>()!.speed = 8f;
         var start = Rocket(host).Transform.Position;
         host.HoldJoystick(h, v);
         host.Advance(seconds);
@@ -62,7 +63,8 @@ public class RocketTests
         host.Advance(0.25);
         host.ReleaseKey(Key.Up);
         host.RunFrames(1);
-        Assert.InRange(Rocket(host).Transform.Position.Y - start.Y, 1.9f, 2.2f);
+        // A quarter of a second at the screen's speed.
+        Assert.InRange(Rocket(host).Transform.Position.Y - start.Y, Game1Screen.RocketSpeed * 0.24f, Game1Screen.RocketSpeed * 0.27f);
     }
 
     [Fact]
@@ -110,6 +112,5 @@ public class RocketTests
         corner = cam.WorldToScreen(Rocket(host).Transform.Position);
         Assert.InRange(corner.X, 0, Screen.DesignWidth);
         Assert.InRange(corner.Y, 0, Screen.DesignHeight);
-        _ = new Vector2();
     }
 }

@@ -90,8 +90,9 @@ public class RoundScreenTests
         var buttons = Runtime.ButtonsOf(host["gameScorePanel"]);
         Assert.Equal(2, buttons.Count);
         Assert.All(buttons, b => Assert.Equal(interactable, b.Interactable));
-        // The way back is always open.
+        // The way back is always open; offline players are told why the others are not.
         Assert.True(host.Get<Button>("panelMenu/toMenu").Interactable);
+        Assert.Equal(!interactable, host.Get<Text>("gameScorePanel/signInNote").Enabled);
     }
 
     [Theory]
