@@ -28,7 +28,8 @@ public static class MainMenuScreen
         var moreGames = MoreGamesRibbon();
         s.Add(Ui.Canvas("Backdrop", z: 100).Kids(Ui.Backdrop("Background", "Pictures/backgrounds/menu"), moreGames));
 
-        s.Add(ManagerObject(skin));
+        // The flag of the language the game started in is on; the player can switch.
+        s.Add(ManagerObject(skin, s.Runtime.Localization.Current));
         s.Add(HelpCanvas(skin));
 
         // The arrow reads "moregames" before the menu marks it, so the first visit shows the ribbon.
@@ -39,7 +40,14 @@ public static class MainMenuScreen
     }
 
     /// <summary>"GameManager": the three managers, the menu sound bank and its player, and the menu canvas.</summary>
-    static Entity ManagerObject(Picture skin)
+    /// <summary>A flag toggle of the language pair with the component that applies its language.</summary>
+    static Entity LanguageFlag<T>(string name, float x, string picture, ToggleGroup group, bool on) where T : LanguageToggle, new()
+    {
+        var flag = Ui.IconToggle(name, x, 6, 60, picture, group, on);
+        return flag.With(new T { tog = flag.Get<Toggle>() });
+    }
+
+    static Entity ManagerObject(Picture skin, Language startLanguage)
     {
         var gm = new gameMan();
         var g2 = new Game2Man();
@@ -61,8 +69,8 @@ public static class MainMenuScreen
         var menu = Ui.Canvas("MenuCanvas").With(help).Kids(
             Ui.Picture("Logo", 470, 4, 340, 128, "Pictures/logo/solfa"),
             Ui.Group("Language", 24, 20, 164, 72).With(language).Kids(
-                Ui.IconToggle("English", 6, 6, 60, "Pictures/icons/lang_en", language, on: true),
-                Ui.IconToggle("Spanish", 94, 6, 60, "Pictures/icons/lang_es", language)),
+                LanguageFlag<ToggleEng>("English", 6, "Pictures/icons/lang_en", language, startLanguage == Language.English),
+                LanguageFlag<ToggleEsp>("Spanish", 94, "Pictures/icons/lang_es", language, startLanguage == Language.Spanish)),
             new Entity("SignOut").With(new UiRect(1176, 14, 80, 104)).Kids(
                 Ui.IconButton("Button", 8, 0, 64, "", b => b.Bind(logout, l => l.signOut()), Palette.Muted, "Pictures/icons/signout")
                     .With(logout),
