@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Database servers for the score-server tests and benchmark: installs PostgreSQL and Redis from Debian's
-# packages when missing, starts them (no systemd needed), makes a fresh test database with its own user and
-# a new random password, and prints the export lines to source. Everything else goes to stderr.
-# Safe to run again: it reuses what is installed and running, and renews the database and password.
+# packages when missing, starts them (no systemd needed), makes a test database with its own user and a
+# random password (kept in a file only root can read, never in the tree), and prints the export lines to
+# source. Everything else goes to stderr. Safe to run again, also while another run's tests use the database:
+# it reuses what is installed, running and created (the tests make unique accounts, so old data does no harm).
 set -euo pipefail
 export DEBIAN_FRONTEND=noninteractive
 
@@ -31,15 +32,22 @@ for _ in $(seq 1 100); do
 done
 pg_isready -q -h 127.0.0.1 -p "$port" || { echo "PostgreSQL did not start" >&2; exit 1; }
 
-# A user with a password made now (none is kept in the tree), and an empty database it owns.
-password=$(head -c 24 /dev/urandom | base64 | tr -dc 'A-Za-z0-9')
+# The test user's password, made once.
+secret_dir="${XDG_STATE_HOME:-$HOME/.local/state}/solfa"
+secret="$secret_dir/test-postgres-password"
+if [ ! -s "$secret" ]; then
+  mkdir -p "$secret_dir"
+  (umask 077; head -c 24 /dev/urandom | base64 | tr -dc 'A-Za-z0-9' > "$secret")
+fi
+password=$(cat "$secret")
 psql_admin() { runuser -u postgres -- psql -p "$port" -v ON_ERROR_STOP=1 -qtA "$@"; }
 if [ "$(psql_admin -c "SELECT 1 FROM pg_roles WHERE rolname = 'solfa_test'")" != "1" ]; then
   psql_admin -c "CREATE ROLE solfa_test LOGIN" >&2
 fi
 psql_admin -c "ALTER ROLE solfa_test PASSWORD '$password'" >&2
-psql_admin -c "DROP DATABASE IF EXISTS solfa_test WITH (FORCE)" >&2
-psql_admin -c "CREATE DATABASE solfa_test OWNER solfa_test" >&2
+if [ "$(psql_admin -c "SELECT 1 FROM pg_database WHERE datname = 'solfa_test'")" != "1" ]; then
+  psql_admin -c "CREATE DATABASE solfa_test OWNER solfa_test" >&2
+fi
 
 # Redis, the benchmark's point of comparison, on loopback only and without persistence.
 if ! redis-cli -h 127.0.0.1 -p 6379 ping >/dev/null 2>&1; then

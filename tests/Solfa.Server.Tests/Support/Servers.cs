@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Npgsql;
 using Solfa.Cloud.Tests.Support;
 
 namespace Solfa.Server.Tests.Support;
@@ -19,18 +20,27 @@ public sealed class SqliteServer : IDisposable
     }
 }
 
-/// <summary>Two servers on one PostgreSQL database sharing a signing key, as behind a load balancer (nothing when there is no database).</summary>
+/// <summary>
+/// Two servers on one PostgreSQL database sharing a signing key, as behind a load balancer; their tables live in
+/// a schema of their own, made for this fixture and dropped after it, so every test class starts from an empty
+/// cloud (nothing is started when there is no database).
+/// </summary>
 public sealed class PostgresServers : IDisposable
 {
     private readonly TempFolder folder = new();
+    private readonly string? admin;
+    private readonly string schema = "solfa_test_" + Guid.NewGuid().ToString("N");
 
     public PostgresServers()
     {
         if (NeedsPostgresAttribute.ConnectionString is not { } connection)
             return;
+        admin = connection;
+        Execute($"CREATE SCHEMA {schema};");
+        var scoped = new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema }.ConnectionString;
         var shared = new Dictionary<string, string>
         {
-            ["ConnectionStrings:Postgres"] = connection,
+            ["ConnectionStrings:Postgres"] = scoped,
             ["Solfa:TokenKey"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
         };
         First = new ServerProcess(folder.Sub("a"), shared);
@@ -40,10 +50,19 @@ public sealed class PostgresServers : IDisposable
     public ServerProcess First { get; } = null!;
     public ServerProcess Second { get; } = null!;
 
+    private void Execute(string sql)
+    {
+        using var data = NpgsqlDataSource.Create(admin!);
+        using var command = data.CreateCommand(sql);
+        command.ExecuteNonQuery();
+    }
+
     public void Dispose()
     {
         First?.Dispose();
         Second?.Dispose();
+        if (admin is not null)
+            Execute($"DROP SCHEMA IF EXISTS {schema} CASCADE;");
         folder.Dispose();
     }
 }

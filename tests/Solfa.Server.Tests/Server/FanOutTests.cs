@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json.Nodes;
+using Solfa.Server.Tests.Support;
+
+namespace Solfa.Server.Tests.Server;
+
+/// <summary>Two instances on one PostgreSQL database: each one's subscribers hear the other's writes, and tokens cross.</summary>
+[NeedsPostgres]
+public sealed class FanOutTests(PostgresServers servers) : IClassFixture<PostgresServers>
+{
+    [Fact]
+    public void A_second_instance_sees_a_change_made_through_the_first_within_a_second()
+    {
+        using var first = new Api(servers.First.Uri);
+        using var second = new Api(servers.Second.Uri);
+        var player = first.NewPlayer();
+        using var events = second.Events("G1/2012B?orderBy=value&limitToLast=5", player.IdToken);
+        Assert.Equal("stream", events.Next().Name);
+        Assert.Equal("value", events.Next().Name);
+
+        var clock = Stopwatch.StartNew();
+        using (var put = first.Send(HttpMethod.Put, $"v1/tree/G1/2012B/{player.Uid}", player.IdToken, "41"))
+            Assert.Equal(HttpStatusCode.NoContent, put.StatusCode);
+        var (name, data) = events.Next(TimeSpan.FromSeconds(1));
+        clock.Stop();
+        Assert.Equal("value", name);
+        Assert.Contains(data["value"]!.AsArray(), c => c!["key"]!.GetValue<string>() == player.Uid && c["value"]!.GetValue<long>() == 41);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"took {clock.Elapsed}");
+    }
+
+    [Fact]
+    public void A_subscription_added_through_one_instance_joins_a_stream_held_by_the_other()
+    {
+        using var first = new Api(servers.First.Uri);
+        using var second = new Api(servers.Second.Uri);
+        var player = second.NewPlayer();
+        using var events = second.Events($"G3/2012/{player.Uid}", player.IdToken);
+        var stream = events.Next().Data["stream"]!.GetValue<string>();
+        events.Next();
+
+        using var added = first.Send(HttpMethod.Post, $"v1/streams/{stream}/subscriptions", player.IdToken, "{\"path\":\"G2/2012\",\"orderBy\":\"value\",\"limitToLast\":3}");
+        Assert.Equal(HttpStatusCode.Created, added.StatusCode);
+        var sub = JsonNode.Parse(Api.Text(added))!["sub"]!.GetValue<string>();
+        var (_, initial) = events.Next(TimeSpan.FromSeconds(3));
+        Assert.Equal(sub, initial["sub"]!.GetValue<string>());
+        using (first.Send(HttpMethod.Put, $"v1/tree/G2/2012/{player.Uid}", player.IdToken, "77")) { }
+        var (_, change) = events.Next(TimeSpan.FromSeconds(3));
+        Assert.Equal(sub, change["sub"]!.GetValue<string>());
+        Assert.Equal(77, change["value"]!.AsArray().Last()!["value"]!.GetValue<long>());
+    }
+}
