@@ -18,7 +18,7 @@ public static class LeaderboardPanel
     /// columns. Add the screen's own controls (a way back, the player's total) to the returned entity.
     /// </summary>
     public static Entity Build(string name, float x, float y, float w, float h, CloudScores source,
-        string english = "The best of your year", string spanish = "Los mejores de tu año")
+        string english = "The best of your year", string spanish = "Los mejores de tu año", string? picture = null)
     {
         const float top = 100, left = 24, markW = 120, rankW = 64, scoreW = 100, gap = 28;
         var columnsH = h - top - 24;
@@ -30,7 +30,7 @@ public static class LeaderboardPanel
 
         source.scoreLB = scores.Get<Text>();
         source.nickLB = nicks.Get<Text>();
-        return Ui.Panel(name, x, y, w, h)
+        return Ui.Panel(name, x, y, w, h, picture: picture)
             .With(new LeaderboardRanks { source = source, ranks = ranks.Get<Text>(), mark = mark.Get<Text>(), scores = source.scoreLB })
             .Kids(Ui.Label("Title", 0, 20, w, 64, english, spanish, 40, color: Palette.Teal, style: FontStyle.Bold),
                 mark, ranks, scores, nicks);

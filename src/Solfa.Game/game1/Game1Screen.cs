@@ -44,7 +44,7 @@ public static class Game1Screen
 
         // The interface first, so that the staff zones and the rocket can link the help label.
         var helpText = Ui.Text("helpText", 0, 0, 120, 64, "", 40, color: Color.White, style: FontStyle.Bold);
-        var score = Ui.Text("Score", 96, 14, 140, 72, "0", 56, TextAlign.Left, Palette.Ink, FontStyle.Bold);
+        var score = Ui.Text("Score", 96, 14, 100, 72, "0", 56, TextAlign.Left, Palette.Ink, FontStyle.Bold);
 
         var player = Rocket(out var rocketAnim, out var flameAnim);
         var pentagrama = Staff(player, helpText.Get<Text>()!);
@@ -62,6 +62,7 @@ public static class Game1Screen
             .With(new BoxCollider { Size = new Vector2(30f, 0.6f) }));
         s.Add(player);
 
+        score.With(new CatchCheer { player = player, noseOffset = DetectorOffset });
         var controller = player.Get<PlayerController>()!;
         controller.joystick = joystick;
         controller.animator = rocketAnim;

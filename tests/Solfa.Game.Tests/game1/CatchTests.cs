@@ -45,6 +45,20 @@ public class CatchTests
     }
 
     [Fact]
+    public void A_catch_is_cheered_by_twinkles_that_fade_away()
+    {
+        using var host = RoundAt("0", "la");
+        DropOnRocket(host, "la");
+        host.RunFrames(1);
+        var twinkles = host.Runtime.Roots.Count(r => r.Name == "twinkle");
+        Assert.Equal(8, twinkles);
+        Assert.True(host.Get<Engine.UI.Text>("Score").Size > 56);
+        host.Advance(1);
+        Assert.DoesNotContain(host.Runtime.Roots, r => r.Name == "twinkle");
+        Assert.Equal(56, host.Get<Engine.UI.Text>("Score").Size, 3);
+    }
+
+    [Fact]
     public void Before_the_rocket_enters_any_band_every_touch_is_a_wrong_catch()
     {
         using var host = RoundAt("3", band: null);

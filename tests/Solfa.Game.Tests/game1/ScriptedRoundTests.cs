@@ -90,6 +90,7 @@ public class ScriptedRoundTests
         var last = frames;
         var previous = new Vector2(float.NaN);
         var roundStart = -1;
+        var cheered = false;
         var shots = new Queue<(double At, string File)>([(9.5, "game1-round-a.png"), (19.0, "game1-round-b.png"), (27.0, "game1-round-c.png")]);
         for (var i = 0; i < 60 * 60; i++)
         {
@@ -99,9 +100,17 @@ public class ScriptedRoundTests
                 var rocket = runtime.FindAny("player")!;
                 if (!rocket.ActiveSelf) break;
                 var since = (frames - roundStart) * Frame;
-                if (shots.Count > 0 && since >= shots.Peek().At)
+                if (!cheered && host.Log.Contains("RIGTH"))
                 {
-                    lines.Add($"wait {F((frames - last) / 60f)}");
+                    // A few frames into the first catch's cheer.
+                    cheered = true;
+                    lines.Add($"wait {F((frames + 5 - last) / 60f)}");
+                    lines.Add("screenshot game1-catch.png");
+                    last = frames + 5;
+                }
+                if (shots.Count > 0 && since >= shots.Peek().At && frames >= last)
+                {
+                    lines.Add($"wait {F(Math.Max(0, frames - last) / 60f)}");
                     lines.Add($"screenshot {shots.Dequeue().File}");
                     last = frames;
                 }
@@ -110,7 +119,7 @@ public class ScriptedRoundTests
                     var stick = Steer(runtime, rocket);
                     if (stick != previous)
                     {
-                        lines.Add($"wait {F((frames - last) / 60f)}");
+                        lines.Add($"wait {F(Math.Max(0, frames - last) / 60f)}");
                         lines.Add($"joystick {F(stick.X)} {F(stick.Y)}");
                         runtime.ForEachComponent<Joystick>(j => j.Forced = stick);
                         previous = stick;
@@ -121,7 +130,7 @@ public class ScriptedRoundTests
             Step(runtime, null);
             frames++;
         }
-        lines.Add($"wait {F((frames - last) / 60f)}");
+        lines.Add($"wait {F(Math.Max(0, frames - last) / 60f)}");
         lines.Add("joystick off");
         lines.Add("wait 1");
         lines.Add("screenshot game1-end.png");
