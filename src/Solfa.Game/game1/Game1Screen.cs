@@ -75,7 +75,8 @@ public static class Game1Screen
             new Entity("helpBadge").With(new UiRect(0, 0, 120, 64)).With(new Image { Tint = Palette.Sun, Rounding = 32, RaycastTarget = false })
                 .With(new HelpBadge { follow = player, text = helpText.Get<Text>() }).Kids(helpText)));
 
-        var end = EndPanels(play, out var texts);
+        var cloud = new CloudDB();
+        var end = EndPanels(play, cloud, out var texts);
         s.Add(end);
 
         play.pentagrama = pentagrama;
@@ -91,7 +92,9 @@ public static class Game1Screen
         play.globalLB = end.Descendant("globalLB");
 
         s.Add(new Entity("audioSource").With(new SoundPlayer { Loop = false }).With(new audioSource()));
-        s.Add(new Entity("CloudDB").With(new CloudDB { scoreText = texts.Score }));
+        // The cloud reads the round's score from the score panel, which holds it once the panels are up.
+        cloud.scoreText = texts.Score;
+        s.Add(new Entity("CloudDB").With(cloud));
         s.Add(new Entity("PlayGame").With(play));
     }
 
@@ -136,7 +139,7 @@ public static class Game1Screen
     /// cloud (the only ones, so that the offline rule reaches them all), the player's totals and
     /// the leaderboard.
     /// </summary>
-    static Entity EndPanels(PlayGame play, out EndTexts texts)
+    static Entity EndPanels(PlayGame play, CloudDB cloud, out EndTexts texts)
     {
         var dif = Ui.Text("difText", 40, 118, 400, 56, "EASY", 44, color: Palette.Teal, style: FontStyle.Bold);
         var score = Ui.Text("scoreText", 40, 214, 400, 110, "0", 96, color: Palette.Coral, style: FontStyle.Bold);
@@ -161,19 +164,20 @@ public static class Game1Screen
             Ui.Panel("userLB", 900, 110, 320, 520, picture: "Pictures/ui/panel").Hidden().Kids(
                 Ui.Label("title", 24, 24, 272, 44, "My points", "Mis puntos", 32, style: FontStyle.Bold),
                 nick,
-                TotalRow("easyRow", 140, "Easy", "Fácil"),
-                TotalRow("normalRow", 210, "Normal", "Normal"),
-                TotalRow("notEasyRow", 280, "Hard", "Difícil"),
+                TotalRow("easyRow", 140, "Easy", "Fácil", out cloud.easy),
+                TotalRow("normalRow", 210, "Normal", "Normal", out cloud.normal),
+                TotalRow("notEasyRow", 280, "Hard", "Difícil", out cloud.notEasy),
                 Ui.Button("toMenu", 50, 426, 220, 60, "Menu", "Menú", b => b.Bind(play, p => p.toMainMenu()), Palette.Coral, 28)),
-            Ui.Panel("globalLB", 290, 70, 700, 580, picture: "Pictures/ui/panel").Hidden().Kids(
-                Ui.Label("title", 40, 28, 620, 56, "Best players", "Mejores jugadores", 40, style: FontStyle.Bold),
-                Ui.Text("scoreLB", 90, 110, 200, 330, "", 34, TextAlign.TopRight, Palette.Coral, FontStyle.Bold),
-                Ui.Text("nickLB", 330, 110, 300, 330, "", 34, TextAlign.TopLeft, Palette.Ink, FontStyle.Bold),
+            LeaderboardPanel.Build("globalLB", 290, 70, 700, 580, cloud).Hidden().Kids(
                 Ui.Button("toMenu", 240, 478, 220, 64, "Menu", "Menú", b => b.Bind(play, p => p.toMainMenuFromLB()), Palette.Coral, 30)));
     }
 
-    static Entity TotalRow(string name, float y, string english, string spanish) =>
-        Ui.Group(name, 24, y, 272, 56).Kids(
+    static Entity TotalRow(string name, float y, string english, string spanish, out Text? total)
+    {
+        var text = Ui.Text("total", 160, 0, 112, 56, "", 34, TextAlign.Right, Palette.Teal, FontStyle.Bold);
+        total = text.Get<Text>();
+        return Ui.Group(name, 24, y, 272, 56).Kids(
             Ui.Label("caption", 0, 0, 160, 56, english, spanish, 28, TextAlign.Left),
-            Ui.Text("total", 160, 0, 112, 56, "0", 34, TextAlign.Right, Palette.Teal, FontStyle.Bold));
+            text);
+    }
 }
