@@ -15,7 +15,9 @@ public static class LoginScreen
 
     public const string DefaultBirthYear = "2015";
 
-    const float CardY = 140, CardW = 540, CardH = 480, LeftX = 70, RightX = 670;
+    // The forms and the offline button end above the bottom 100 pixels: the banner the menu
+    // requested stays up after a sign-out and covers the bottom centre.
+    const float CardY = 124, CardW = 540, CardH = 424, LeftX = 70, RightX = 670;
 
     public static void Build(ScreenBuilder s)
     {
@@ -25,14 +27,14 @@ public static class LoginScreen
         var cm = new CloudManager();
         s.Add(new Entity("CloudManager").With(cm));
 
-        var loginEmail = Ui.Input("Email", 40, 84, 460, 56, "E-mail", "Correo electrónico", InputKind.Email);
-        var loginPassword = Ui.Input("Password", 40, 156, 460, 56, "Password", "Contraseña", InputKind.Password);
+        var loginEmail = Ui.Input("Email", 40, 76, 460, 56, "E-mail", "Correo electrónico", InputKind.Email);
+        var loginPassword = Ui.Input("Password", 40, 146, 460, 56, "Password", "Contraseña", InputKind.Password);
         Ui.Form(e => e.Bind(cm, c => c.SigninAsync()), loginEmail, loginPassword);
 
-        var regEmail = Ui.Input("Email", 40, 70, 460, 52, "E-mail of a grown-up", "Correo de un adulto", InputKind.Email);
-        var regPassword = Ui.Input("Password", 40, 130, 460, 52, "Password (6 or more)", "Contraseña (6 o más)", InputKind.Password);
-        var regPasswordAgain = Ui.Input("PasswordAgain", 40, 190, 460, 52, "Password again", "Repite la contraseña", InputKind.Password);
-        var regNick = Ui.Input("Nick", 40, 250, 460, 52, "Nick: your player name", "Nick: tu nombre de jugador");
+        var regEmail = Ui.Input("Email", 40, 60, 460, 50, "E-mail of a grown-up", "Correo de un adulto", InputKind.Email);
+        var regPassword = Ui.Input("Password", 40, 116, 460, 50, "Password (6 or more)", "Contraseña (6 o más)", InputKind.Password);
+        var regPasswordAgain = Ui.Input("PasswordAgain", 40, 172, 460, 50, "Password again", "Repite la contraseña", InputKind.Password);
+        var regNick = Ui.Input("Nick", 40, 228, 460, 50, "Nick: your player name", "Nick: tu nombre de jugador");
         Ui.Form(e => e.Bind(cm, c => c.CreateUserWithEmailAsync()), regEmail, regPassword, regPasswordAgain, regNick);
 
         cm.emailLogin = loginEmail.Get<InputField>();
@@ -43,27 +45,27 @@ public static class LoginScreen
         cm.nickText = regNick.Get<InputField>();
 
         s.Add(Ui.Canvas("Canvas").Kids(
-            Ui.Picture("Logo", 507, 2, 266, 100, "Pictures/logo/solfa"),
-            Ui.Label("Subtitle", 0, 100, 1280, 36, "Sign in to keep your scores, or play without an account.",
+            Ui.Picture("Logo", 517, 0, 246, 90, "Pictures/logo/solfa"),
+            Ui.Label("Subtitle", 0, 88, 1280, 32, "Sign in to keep your scores, or play without an account.",
                 "Entra para guardar tus puntos, o juega sin cuenta.", 24),
             Ui.Card("SignIn", LeftX, CardY, CardW, CardH, skin).Kids(
-                Ui.Label("Heading", 0, 16, CardW, 48, "I already have an account", "Ya tengo una cuenta", 30, style: FontStyle.Bold),
+                Ui.Label("Heading", 0, 8, CardW, 48, "I already have an account", "Ya tengo una cuenta", 30, style: FontStyle.Bold),
                 loginEmail,
                 loginPassword,
-                Ui.Button("Go", 120, 240, 300, 64, "Sign in", "Entrar", b => b.Bind(cm, c => c.SigninAsync()), Palette.Teal),
-                Ui.Label("Hint", 40, 340, 460, 110, "A grown-up can help you with the e-mail and the password.",
+                Ui.Button("Go", 120, 222, 300, 64, "Sign in", "Entrar", b => b.Bind(cm, c => c.SigninAsync()), Palette.Teal),
+                Ui.Label("Hint", 40, 306, 460, 100, "A grown-up can help you with the e-mail and the password.",
                     "Un adulto te puede ayudar con el correo y la contraseña.", 24, color: Palette.Muted)),
             Ui.Card("Register", RightX, CardY, CardW, CardH, skin).Kids(
-                Ui.Label("Heading", 0, 12, CardW, 48, "I am new here", "Es mi primera vez", 30, style: FontStyle.Bold),
+                Ui.Label("Heading", 0, 8, CardW, 48, "I am new here", "Es mi primera vez", 30, style: FontStyle.Bold),
                 regEmail,
                 regPassword,
                 regPasswordAgain,
                 regNick,
-                Ui.Label("BornLabel", 40, 312, 240, 52, "Year you were born", "Año en que naciste", 24, TextAlign.Left),
-                Ui.Dropdown("Born", 290, 312, 210, 52, BirthYears, Array.IndexOf(BirthYears, DefaultBirthYear),
+                Ui.Label("BornLabel", 40, 288, 240, 50, "Year you were born", "Año en que naciste", 24, TextAlign.Left),
+                Ui.Dropdown("Born", 290, 288, 210, 50, BirthYears, Array.IndexOf(BirthYears, DefaultBirthYear),
                     d => d.Bind(cm, (c, dropdown) => c.DropdownValueChanged(dropdown))),
-                Ui.Button("Go", 120, 392, 300, 64, "Create account", "Crear cuenta", b => b.Bind(cm, c => c.CreateUserWithEmailAsync()))),
-            Ui.Button("Offline", 440, 636, 400, 64, "Play without an account", "Jugar sin cuenta", b => b.Bind(cm, c => c.playOffline()), Palette.Grape)));
+                Ui.Button("Go", 120, 346, 300, 60, "Create account", "Crear cuenta", b => b.Bind(cm, c => c.CreateUserWithEmailAsync()))),
+            Ui.Button("Offline", 440, 558, 400, 56, "Play without an account", "Jugar sin cuenta", b => b.Bind(cm, c => c.playOffline()), Palette.Grape)));
 
         var panels = new RegLogErrorPanel();
         var regPanel = ErrorPanel("RegError", RightX, skin, "Let's fix the form", "Arreglemos los datos",
@@ -87,7 +89,7 @@ public static class LoginScreen
     /// <summary>A hidden card over one form: what went wrong, what to do, and a button that closes it.</summary>
     static Entity ErrorPanel(string name, float x, Picture skin, string titleEnglish, string titleSpanish, string english, string spanish, Action<UiEvent> close) =>
         Ui.Card(name, x, CardY, CardW, CardH, skin).Kids(
-            Ui.Label("Title", 0, 36, CardW, 56, titleEnglish, titleSpanish, 32, color: Palette.Coral, style: FontStyle.Bold),
-            Ui.Label("Message", 40, 110, CardW - 80, 240, english, spanish, 28),
-            Ui.Button("Close", 170, 372, 200, 64, "OK", "Vale", close, Palette.Teal)).Hidden();
+            Ui.Label("Title", 0, 28, CardW, 56, titleEnglish, titleSpanish, 32, color: Palette.Coral, style: FontStyle.Bold),
+            Ui.Label("Message", 40, 96, CardW - 80, 228, english, spanish, 28),
+            Ui.Button("Close", 170, 338, 200, 64, "OK", "Vale", close, Palette.Teal)).Hidden();
 }

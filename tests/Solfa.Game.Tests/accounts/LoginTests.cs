@@ -1,6 +1,8 @@
 using System.Globalization;
 using Solfa.Cloud.Accounts;
 using Solfa.Engine;
+using Solfa.Engine.UI;
+using Solfa.Game.Tests.Shell;
 using static Solfa.Game.Tests.Accounts.LoginSteps;
 
 namespace Solfa.Game.Tests.Accounts;
@@ -248,6 +250,33 @@ public class LoginTests
         var managers = 0;
         host.Runtime.ForEachComponent<Solfa.Game.Shell.gameMan>(_ => managers++);
         Assert.Equal(1, managers);
+    }
+
+    [Fact]
+    public void After_a_sign_out_the_banner_covers_no_control_or_text_of_the_login_screen()
+    {
+        using var cloud = new TestCloud();
+        using var host = GameHosts.Create("Login", cloud: cloud);
+        Register(host, "ana@example.com", "Ana");
+        host.WaitForBanner();
+        host.Tap("GameManager/MenuCanvas/SignOut/Button");
+        host.RunFrames(2);
+        Assert.Equal("Login", host.Runtime.CurrentScreen);
+        Assert.True(host.BannerShowing());
+
+        // The strip is the bottom 100 pixels under the banner's width; the banner lies inside it.
+        var banner = host.Runtime.FindAny("AdLayer/Banner")!.Require<UiRect>().ScreenRect;
+        var top = Screen.DesignHeight - 100f;
+        Assert.True(banner.Y >= top && banner.Y + banner.H <= Screen.DesignHeight);
+        var covered = new List<string>();
+        foreach (var root in host.Runtime.Roots.Where(r => !r.KeptAcrossScreens))
+            root.Walk(e =>
+            {
+                if (e.Get<UiRect>() is not { } rect || (e.Get<Selectable>() == null && e.Get<Text>() == null)) return;
+                var r = rect.ScreenRect;
+                if (r.Y + r.H > top && r.X < banner.X + banner.W && r.X + r.W > banner.X) covered.Add(e.Path);
+            });
+        Assert.Empty(covered);
     }
 
     [Fact]
