@@ -270,7 +270,18 @@ public sealed class PostgresCloudStore : ICloudStore
         return 0;
     });
 
-    public ConditionalWriteResult WriteIfMatch(NodePath path, string expectedVersion, JsonNode? value) => InTransaction(connection =>
+    public ConditionalWriteResult WriteIfMatch(NodePath path, string expectedVersion, JsonNode? value)
+    {
+        // A writer that is already behind is told so without queueing for the lock (one statement is one
+        // snapshot, so the value it gets back was the node's value at that moment); on a hot node this keeps
+        // the lock for the writers that can win.
+        var before = WithConnection(connection => Versioned(ReadTree(connection, path)));
+        if (!string.Equals(before.Version, expectedVersion, StringComparison.Ordinal))
+            return new ConditionalWriteResult(false, before);
+        return LockedWriteIfMatch(path, expectedVersion, value);
+    }
+
+    private ConditionalWriteResult LockedWriteIfMatch(NodePath path, string expectedVersion, JsonNode? value) => InTransaction(connection =>
     {
         Lock(connection, path, removing: value is null);
         var current = Versioned(ReadTree(connection, path));

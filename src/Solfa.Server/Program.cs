@@ -60,6 +60,8 @@ app.UseMiddleware<RequestLog>();
 // Failures answer as JSON errors: framing problems keep their status (400, 413, 415), the rest are 500.
 app.UseExceptionHandler(new ExceptionHandlerOptions
 {
+    // A malformed request is the client's fault: it gets its 400, not an error entry with a stack in the log.
+    SuppressDiagnosticsCallback = context => context.Exception is BadHttpRequestException,
     ExceptionHandler = http =>
     {
         var error = http.Features.Get<IExceptionHandlerFeature>()?.Error;

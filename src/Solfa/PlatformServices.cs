@@ -17,9 +17,11 @@ public sealed class PlatformServices : IDisposable
         var s = new PlatformServices();
         var cloudFolder = Path.Combine(dataFolder, "cloud");
         Directory.CreateDirectory(cloudFolder);
-        // Remote mode comes with the score server; until then every game keeps its own cloud.
-        ICloudClient cloud = CloudClient.CreateEmbedded(cloudFolder, runtime.Dispatcher.Post);
-        if (server != null) runtime.Log.Warning($"Score server {server} is not supported yet; using the cloud embedded in the game.");
+        // A score server shares the leaderboards between computers; without one the game keeps its own cloud.
+        ICloudClient cloud = server == null
+            ? CloudClient.CreateEmbedded(cloudFolder, runtime.Dispatcher.Post)
+            : CloudClient.CreateRemote(server, cloudFolder, runtime.Dispatcher.Post);
+        if (server != null) runtime.Log.Info($"Playing against the score server {server}");
         runtime.Services.Set(cloud);
         s.owned.Add(cloud);
 

@@ -5,12 +5,22 @@ using Solfa.Engine.Raylib;
 using Solfa.Game;
 
 // The command line: everything has a default, so `dotnet run --project src/Solfa` just plays.
-var server = new Option<Uri?>("--server") { Description = "Play against a score server (http://host:port) instead of the cloud embedded in the game." };
+var server = new Option<string?>("--server") { Description = "Play against a score server (http://host:port) instead of the cloud embedded in the game." };
 var data = new Option<DirectoryInfo?>("--data") { Description = "Keep preferences, logs and the embedded cloud in this folder instead of the user's folders." };
 var script = new Option<FileInfo?>("--script") { Description = "Play the game from an input script (tests and screenshots); quits when it ends." };
 var screen = new Option<string?>("--screen") { Description = "Open this screen instead of \"Login\" (development)." };
 var seed = new Option<int?>("--seed") { Description = "Seed the game's random numbers so a script replays the same game." };
 var root = new RootCommand("Solfa: learn to read and hear music with do, re, mi, fa, sol, la, si.") { server, data, script, screen, seed };
-root.SetAction(parse => Launcher.Run(new LaunchOptions(
-    parse.GetValue(server), parse.GetValue(data)?.FullName, parse.GetValue(script)?.FullName, parse.GetValue(screen), parse.GetValue(seed))));
+root.SetAction(parse =>
+{
+    Uri? serverUri = null;
+    if (parse.GetValue(server) is { } text
+        && (!Uri.TryCreate(text, UriKind.Absolute, out serverUri) || serverUri.Scheme is not ("http" or "https")))
+    {
+        Console.Error.WriteLine($"--server needs an address such as http://127.0.0.1:5080, not \"{text}\".");
+        return 2;
+    }
+    return Launcher.Run(new LaunchOptions(
+        serverUri, parse.GetValue(data)?.FullName, parse.GetValue(script)?.FullName, parse.GetValue(screen), parse.GetValue(seed)));
+});
 return root.Parse(args).Invoke();

@@ -168,8 +168,21 @@ public static class Game1Screen
                 TotalRow("normalRow", 210, "Normal", "Normal", out cloud.normal),
                 TotalRow("notEasyRow", 280, "Hard", "Difícil", out cloud.notEasy),
                 Ui.Button("toMenu", 50, 426, 220, 60, "Menu", "Menú", b => b.Bind(play, p => p.toMainMenu()), Palette.Coral, 28)),
-            LeaderboardPanel.Build("globalLB", 290, 70, 700, 580, cloud).Hidden().Kids(
-                Ui.Button("toMenu", 240, 478, 220, 64, "Menu", "Menú", b => b.Bind(play, p => p.toMainMenuFromLB()), Palette.Coral, 30)));
+            // Beside the menu panel, where the score panel was.
+            Skinned(LeaderboardPanel.Build("globalLB", 380, 70, 640, 580, cloud)).Hidden().Kids(
+                Ui.Button("toMenu", 210, 478, 220, 64, "Menu", "Menú", b => b.Bind(play, p => p.toMainMenuFromLB()), Palette.Coral, 30)));
+    }
+
+    /// <summary>Gives a panel the card skin the other end panels wear.</summary>
+    static Entity Skinned(Entity panel)
+    {
+        if (panel.Get<Image>() is { } image)
+        {
+            image.PicturePath = "Pictures/ui/panel";
+            image.Sliced = true;
+            image.Tint = Color.White;
+        }
+        return panel;
     }
 
     static Entity TotalRow(string name, float y, string english, string spanish, out Text? total)

@@ -19,7 +19,7 @@ public static partial class CloudSetup
         {
             services.AddSingleton<ICloudStore>(sp =>
             {
-                var file = Path.Combine(sp.GetRequiredService<IOptions<ServerSettings>>().Value.ResolvedDataFolder(), SqliteFileName);
+                var file = Path.Combine(sp.GetRequiredService<IOptions<ServerSettings>>().Value.PrivateDataFolder(), SqliteFileName);
                 var log = Log(sp);
                 StoreOpened(log, "SQLite file " + file);
                 return SqliteCloudStore.Open(file);

@@ -19,6 +19,20 @@ public sealed class ServerSettings
     /// <summary>How often an idle event stream gets a keep-alive comment (and its token is checked again).</summary>
     public double KeepAliveSeconds { get; set; } = 15;
 
+    /// <summary>The data folder, created readable by the server's user only when it is new (it holds password hashes and the key).</summary>
+    public string PrivateDataFolder()
+    {
+        var folder = ResolvedDataFolder();
+        if (!Directory.Exists(folder))
+        {
+            if (OperatingSystem.IsWindows())
+                Directory.CreateDirectory(folder);
+            else
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        return folder;
+    }
+
     public string ResolvedDataFolder() =>
         string.IsNullOrWhiteSpace(DataFolder)
             ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Solfa.Server")

@@ -29,7 +29,7 @@ public static partial class SigningKey
         }
 
         var file = string.IsNullOrWhiteSpace(settings.TokenKeyFile)
-            ? Path.Combine(settings.ResolvedDataFolder(), "token-key")
+            ? Path.Combine(settings.PrivateDataFolder(), "token-key")
             : Path.GetFullPath(settings.TokenKeyFile);
         if (File.Exists(file))
         {

@@ -139,6 +139,38 @@ public class ScriptedRoundTests
         return lines;
     }
 
+    /// <summary>
+    /// The same round for a player who registers first (start the window on "Login" with an empty
+    /// data folder): the steering counts from the Play tap, so it stays in step however long the
+    /// sign-up takes within its wait. After the round it opens the totals and the leaderboard,
+    /// closing their adverts, and goes back to the menu.
+    /// </summary>
+    static IEnumerable<string> SignedIn(List<string> lines)
+    {
+        string[] signUp =
+        [
+            "# Game 1 signed in: sign up, the same five-note round, the totals and the leaderboard.",
+            "wait 2",
+            "tap Canvas/Register/Email", "type pablo@example.com",
+            "tap Canvas/Register/Password", "type sol-la-si-7",
+            "tap Canvas/Register/PasswordAgain", "type sol-la-si-7",
+            "tap Canvas/Register/Nick", "type Pablo",
+            "wait 0.3", "tap Canvas/Register/Go", "wait 8",
+        ];
+        string[] boards =
+        [
+            "tap gameScorePanel/myPoints", "wait 1", "screenshot signed-game1-advert.png",
+            "tap AdLayer/Interstitial/Close", "wait 2", "screenshot signed-game1-userlb.png",
+            "tap gameScorePanel/leaderboard", "wait 1", "tap AdLayer/Interstitial/Close", "wait 2.5",
+            "screenshot signed-game1-globallb.png",
+            "tap globalLB/toMenu", "wait 1.5", "screenshot signed-game1-back.png", "quit",
+        ];
+        var menu = lines.IndexOf("wait 1") + 1;
+        var round = lines.Skip(menu).TakeWhile(l => l != "quit")
+            .Select(l => l.StartsWith("screenshot ", StringComparison.Ordinal) ? l.Replace("screenshot ", "screenshot signed-", StringComparison.Ordinal) : l);
+        return signUp.Concat(round).Concat(boards);
+    }
+
     [Fact]
     public void A_script_that_follows_the_notes_catches_some_in_a_whole_round()
     {
@@ -164,6 +196,9 @@ public class ScriptedRoundTests
         Assert.DoesNotContain(host.Lines, l => l.Level == LogLevel.Error);
 
         if (Environment.GetEnvironmentVariable("SOLFA_GAME1_SCRIPT") is { Length: > 0 } file)
+        {
             File.WriteAllLines(file, lines.Prepend($"# {caught} catches of 5 at seed {Seed}; score {host.TextOf("scoreText")}."));
+            File.WriteAllLines(Path.ChangeExtension(file, null) + "-signed-in.txt", SignedIn(lines));
+        }
     }
 }

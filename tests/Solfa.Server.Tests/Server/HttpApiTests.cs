@@ -188,9 +188,9 @@ public sealed class ServerLifeTests : IDisposable
     }
 
     [Fact]
-    public void A_restart_keeps_data_and_tokens_and_the_generated_key_stays_private()
+    public void A_restart_keeps_data_and_tokens_and_the_data_folder_and_key_stay_private()
     {
-        var data = folder.Sub("kept");
+        var data = Path.Combine(folder.Path, "made-by-the-server");
         using var server = new ServerProcess(data);
         using var api = new Api(server.Uri);
         var player = api.NewPlayer();
@@ -202,7 +202,10 @@ public sealed class ServerLifeTests : IDisposable
         var key = Path.Combine(data, "token-key");
         Assert.True(File.Exists(key));
         if (!OperatingSystem.IsWindows())
+        {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+        }
         Assert.DoesNotContain(File.ReadAllText(key).Trim(), server.Output, StringComparison.Ordinal);
     }
 

@@ -77,7 +77,12 @@ public sealed class ServerProcess : IDisposable
         if (line is null)
             return;
         lock (output)
+        {
             output.AppendLine(line);
+            // For a look at a failed run: SOLFA_TEST_SERVER_LOGS names a folder that gets each server's console.
+            if (Environment.GetEnvironmentVariable("SOLFA_TEST_SERVER_LOGS") is { Length: > 0 } folder)
+                File.AppendAllText(Path.Combine(folder, $"server-{Port}.log"), line + Environment.NewLine);
+        }
     }
 
     private void WaitUntilReady()
