@@ -85,7 +85,7 @@ public sealed class RaylibHost : IDisposable
         Runtime.MeasureText = (s, size, style) => fonts.Measure(s, size, style);
         Runtime.Input.Clipboard = static () => GetClipboardText_();
 
-        var icon = Path.Combine(options.ResourceRoot, "Pictures", "icon.png");
+        var icon = Path.Combine(options.ResourceRoot, "Pictures", "app", "window_icon.png");
         if (File.Exists(icon))
         {
             var image = LoadImage(icon);
