@@ -13,7 +13,7 @@ namespace Solfa.Game.Shell;
 /// </summary>
 public static class MainMenuScreen
 {
-    // Three game cards side by side, 8 pixels apart; the banner takes the bottom 50 pixels.
+    // Three game cards side by side, 8 pixels apart; they end above the banner at the bottom centre.
     public const float CardY = 148, CardW = 416, CardH = 452, Gap = 8;
     public static float CardX(int game) => Gap + (game - 1) * (CardW + Gap);
 
@@ -111,10 +111,11 @@ public static class MainMenuScreen
     static Entity HelpArrow()
     {
         var x = CardX(1) + (CardW - SectionW) / 2 + 162 - 4;
-        return new Entity("arrowhelp").With(new UiRect(x, CardY + CardH - 2, 300, 66)).Hidden().Kids(
+        return new Entity("arrowhelp").With(new UiRect(x, CardY + CardH - 2, 220, 66)).Hidden().Kids(
             PointUp("Arrow", 0, 0),
-            Ui.Panel("Bubble", 70, 8, 220, 52, Palette.Sun, 26).Kids(
-                Ui.Label("Text", 0, 0, 220, 52, "How to play?", "¿Cómo se juega?", 24, style: FontStyle.Bold)));
+            // The bubble ends left of the banner, which shows at the bottom centre from the first frames.
+            Ui.Panel("Bubble", 68, 8, 152, 52, Palette.Sun, 26).Kids(
+                Ui.Label("Text", 0, 0, 152, 52, "How to play?", "¿Cómo se juega?", 22, style: FontStyle.Bold)));
     }
 
     static Entity MoreGamesRibbon() =>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Solfa.Cloud.Accounts;
 using Solfa.Engine;
-using Solfa.Engine.UI;
 using Solfa.Game.Tests.Shell;
 using static Solfa.Game.Tests.Accounts.LoginSteps;
 
@@ -264,19 +263,8 @@ public class LoginTests
         Assert.Equal("Login", host.Runtime.CurrentScreen);
         Assert.True(host.BannerShowing());
 
-        // The strip is the bottom 100 pixels under the banner's width; the banner lies inside it.
-        var banner = host.Runtime.FindAny("AdLayer/Banner")!.Require<UiRect>().ScreenRect;
-        var top = Screen.DesignHeight - 100f;
-        Assert.True(banner.Y >= top && banner.Y + banner.H <= Screen.DesignHeight);
-        var covered = new List<string>();
-        foreach (var root in host.Runtime.Roots.Where(r => !r.KeptAcrossScreens))
-            root.Walk(e =>
-            {
-                if (e.Get<UiRect>() is not { } rect || (e.Get<Selectable>() == null && e.Get<Text>() == null)) return;
-                var r = rect.ScreenRect;
-                if (r.Y + r.H > top && r.X < banner.X + banner.W && r.X + r.W > banner.X) covered.Add(e.Path);
-            });
-        Assert.Empty(covered);
+        // Neither the forms, the error panels nor the offline button (nor the menu kept behind them).
+        Assert.Empty(host.UnderTheBanner());
     }
 
     [Fact]

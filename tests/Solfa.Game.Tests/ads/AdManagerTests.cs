@@ -120,6 +120,27 @@ public class AdManagerTests
     }
 
     [Fact]
+    public void The_completion_callback_requests_the_interstitial_through_the_dispatcher_in_the_next_frame_and_no_banner()
+    {
+        using var host = GameHosts.Create("MainMenu");
+        var ads = host.AdManager();
+        Assert.True(host.RunUntil(() => ads.interstitialAd != null));
+        var first = ads.interstitialAd;
+        var requests = host.Ads().Requests.Count;
+
+        // The network calls back from one of its own threads; nothing is created there.
+        var network = new Thread(() => ads.HandleInitCompleteAction(new Solfa.Ads.InitializationStatus(true, "ready")));
+        network.Start();
+        network.Join();
+        Assert.Same(first, ads.interstitialAd);
+        Assert.Equal(requests, host.Ads().Requests.Count);
+
+        host.RunFrames(1);
+        Assert.NotSame(first, ads.interstitialAd);
+        Assert.Equal(["interstitial"], host.Ads().Requests.Skip(requests).Select(r => r.Kind));
+    }
+
+    [Fact]
     public void Destroying_the_ad_manager_destroys_its_interstitial()
     {
         var host = GameHosts.Create("MainMenu");

@@ -96,6 +96,16 @@ public class ManagerTests
     }
 
     [Fact]
+    public void The_banner_covers_nothing_of_the_main_menu_and_its_panels()
+    {
+        using var host = GameHosts.Create("MainMenu");
+        host.WaitForBanner();
+        // The help arrow is up for the first nine seconds, while the banner already shows.
+        Assert.True(host["arrowhelp"].ActiveInHierarchy);
+        Assert.Empty(host.UnderTheBanner());
+    }
+
+    [Fact]
     public void More_games_shows_on_the_first_menu_of_a_device_and_never_again()
     {
         var prefs = new Preferences();

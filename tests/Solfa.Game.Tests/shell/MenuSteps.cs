@@ -1,5 +1,6 @@
 using System.Numerics;
 using Solfa.Engine;
+using Solfa.Engine.UI;
 using Solfa.Game.Ads;
 using Solfa.Game.Shell;
 
@@ -25,6 +26,26 @@ public static class MenuSteps
         Assert.True(host.RunUntil(() => host.AdManager().bannerView is { IsShowing: true }), "the banner never showed");
 
     public static bool BannerShowing(this HeadlessHost host) => host.AdManager().bannerView is { IsShowing: true };
+
+    /// <summary>
+    /// The controls and texts that lie in the bottom 100 pixels under the banner's width (hidden ones
+    /// included), among every object that is not an advert.
+    /// </summary>
+    public static List<string> UnderTheBanner(this HeadlessHost host)
+    {
+        var banner = host.Runtime.FindAny("AdLayer/Banner")!.Require<UiRect>().ScreenRect;
+        var top = Screen.DesignHeight - 100f;
+        Assert.True(banner.Y >= top && banner.Y + banner.H <= Screen.DesignHeight, "the banner lies outside its strip");
+        var covered = new List<string>();
+        foreach (var root in host.Runtime.Roots.Where(r => r.Name != "AdLayer"))
+            root.Walk(e =>
+            {
+                if (e.IsDestroyPending || e.Get<UiRect>() is not { } rect || (e.Get<Selectable>() == null && e.Get<Text>() == null)) return;
+                var r = rect.ScreenRect;
+                if (r.Y + r.H > top && r.X < banner.X + banner.W && r.X + r.W > banner.X) covered.Add(e.Path);
+            });
+        return covered;
+    }
 
     /// <summary>Chooses enough items for a game: game 1 through its toggles, games 2 and 3 on their managers until their toggles come.</summary>
     public static void ChooseTwo(this HeadlessHost host, int game)
