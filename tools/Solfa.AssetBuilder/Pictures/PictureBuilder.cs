@@ -21,7 +21,7 @@ public sealed class PictureBuilder(string repoRoot)
             foreach (var old in Directory.GetFiles(PicturesDir, "*.png", SearchOption.AllDirectories))
                 File.Delete(old);
         }
-        var rendered = new List<(PictureSpec Spec, SKImage Image)>();
+        var rendered = new List<(PictureEntry Entry, SKImage Image)>();
         foreach (var entry in entries)
         {
             var image = Render(entry);
@@ -35,13 +35,13 @@ public sealed class PictureBuilder(string repoRoot)
         Console.WriteLine($"{entries.Count} pictures, README and contact sheet written");
     }
 
-    public static SKImage Render(PictureSpec entry)
+    public static SKImage Render(PictureEntry entry)
     {
         using var surface = SKSurface.Create(new SKImageInfo(entry.Width, entry.Height, SKColorType.Rgba8888, SKAlphaType.Premul))
             ?? throw new InvalidOperationException($"cannot make a {entry.Width}x{entry.Height} surface");
         var c = surface.Canvas;
         c.Clear(SKColors.Transparent);
-        c.Scale(PictureSpec.Scale);
+        c.Scale(PictureEntry.Scale);
         entry.Draw(c);
         return surface.Snapshot();
     }
@@ -58,7 +58,7 @@ public sealed class PictureBuilder(string repoRoot)
 /// <summary>The sheet of every picture with its path, on a checkerboard so transparency shows.</summary>
 public static class ContactSheet
 {
-    public static SKImage Render(List<(PictureSpec Spec, SKImage Image)> items)
+    public static SKImage Render(List<(PictureEntry Entry, SKImage Image)> items)
     {
         const int cell = 260, label = 40, columns = 8;
         var rows = (items.Count + columns - 1) / columns;

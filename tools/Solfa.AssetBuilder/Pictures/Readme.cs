@@ -5,7 +5,7 @@ namespace Solfa.AssetBuilder.Pictures;
 /// <summary>Writes assets/Pictures/README.md, the layout developers' reference, from the catalogue.</summary>
 public static class Readme
 {
-    public static string Write(IReadOnlyList<PictureSpec> entries)
+    public static string Write(IReadOnlyList<PictureEntry> entries)
     {
         var sb = new StringBuilder();
         sb.AppendLine("# Pictures");
