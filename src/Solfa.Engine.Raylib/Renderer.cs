@@ -4,8 +4,8 @@ using Raylib_cs;
 using Solfa.Engine.UI;
 using static Raylib_cs.Raylib;
 using EColor = Solfa.Engine.Color;
-using RColor = Raylib_cs.Color;
 using Image = Solfa.Engine.UI.Image;
+using RColor = Raylib_cs.Color;
 using Text = Solfa.Engine.UI.Text;
 
 namespace Solfa.Engine.Raylib;
@@ -209,9 +209,15 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
 
     static (float H, float V) Alignment(TextAlign a) => a switch
     {
-        TextAlign.TopLeft => (0, 0), TextAlign.Top => (0.5f, 0), TextAlign.TopRight => (1, 0),
-        TextAlign.Left => (0, 0.5f), TextAlign.Center => (0.5f, 0.5f), TextAlign.Right => (1, 0.5f),
-        TextAlign.BottomLeft => (0, 1), TextAlign.Bottom => (0.5f, 1), _ => (1, 1),
+        TextAlign.TopLeft => (0, 0),
+        TextAlign.Top => (0.5f, 0),
+        TextAlign.TopRight => (1, 0),
+        TextAlign.Left => (0, 0.5f),
+        TextAlign.Center => (0.5f, 0.5f),
+        TextAlign.Right => (1, 0.5f),
+        TextAlign.BottomLeft => (0, 1),
+        TextAlign.Bottom => (0.5f, 1),
+        _ => (1, 1),
     };
 
     TextLayout Layout(Text text, float width)

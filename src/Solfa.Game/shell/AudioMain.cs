@@ -55,9 +55,19 @@ public static class NoteSounds
     /// <summary>The clip of a note index, or null for any other number.</summary>
     public static AudioClip? Pick(int noteIndex, AudioClip? don, AudioClip? dos, AudioClip? re, AudioClip? res, AudioClip? mi, AudioClip? fa,
         AudioClip? fas, AudioClip? sol, AudioClip? sols, AudioClip? la, AudioClip? las, AudioClip? si) => noteIndex switch
-    {
-        0 => don, 1 => dos, 2 => re, 3 => res, 4 => mi, 5 => fa,
-        6 => fas, 7 => sol, 8 => sols, 9 => la, 10 => las, 11 => si,
-        _ => null,
-    };
+        {
+            0 => don,
+            1 => dos,
+            2 => re,
+            3 => res,
+            4 => mi,
+            5 => fa,
+            6 => fas,
+            7 => sol,
+            8 => sols,
+            9 => la,
+            10 => las,
+            11 => si,
+            _ => null,
+        };
 }

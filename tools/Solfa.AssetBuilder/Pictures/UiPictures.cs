@@ -184,69 +184,69 @@ public static class UiPictures
                 Art.Label(c, "?", 32, 31, 40, white, 3);
                 break;
             case Glyph.Back:
-            {
-                using var p = new SKPath();
-                p.MoveTo(44, 32);
-                p.LineTo(20, 32);
-                p.MoveTo(30, 21);
-                p.LineTo(19, 32);
-                p.LineTo(30, 43);
-                OutlinedLine(c, p, 6);
-                break;
-            }
+                {
+                    using var p = new SKPath();
+                    p.MoveTo(44, 32);
+                    p.LineTo(20, 32);
+                    p.MoveTo(30, 21);
+                    p.LineTo(19, 32);
+                    p.LineTo(30, 43);
+                    OutlinedLine(c, p, 6);
+                    break;
+                }
             case Glyph.Repeat:
-            {
-                using var arc = new SKPath();
-                arc.AddArc(new SKRect(18, 18, 46, 46), -60, 290);
-                OutlinedLine(c, arc, 5);
-                using var head = new SKPath();
-                head.MoveTo(46, 13);
-                head.LineTo(48, 28);
-                head.LineTo(34, 24);
-                head.Close();
-                Art.Sticker(c, head, white, 1.5f);
-                break;
-            }
+                {
+                    using var arc = new SKPath();
+                    arc.AddArc(new SKRect(18, 18, 46, 46), -60, 290);
+                    OutlinedLine(c, arc, 5);
+                    using var head = new SKPath();
+                    head.MoveTo(46, 13);
+                    head.LineTo(48, 28);
+                    head.LineTo(34, 24);
+                    head.Close();
+                    Art.Sticker(c, head, white, 1.5f);
+                    break;
+                }
             case Glyph.SignOut:
-            {
-                using var door = Art.RoundRect(17, 17, 20, 30, 3);
-                Art.Sticker(c, door, white, 2);
-                using var p = new SKPath();
-                p.MoveTo(30, 32);
-                p.LineTo(48, 32);
-                p.MoveTo(42, 25);
-                p.LineTo(49, 32);
-                p.LineTo(42, 39);
-                OutlinedLine(c, p, 5);
-                break;
-            }
+                {
+                    using var door = Art.RoundRect(17, 17, 20, 30, 3);
+                    Art.Sticker(c, door, white, 2);
+                    using var p = new SKPath();
+                    p.MoveTo(30, 32);
+                    p.LineTo(48, 32);
+                    p.MoveTo(42, 25);
+                    p.LineTo(49, 32);
+                    p.LineTo(42, 39);
+                    OutlinedLine(c, p, 5);
+                    break;
+                }
             case Glyph.Podium:
-            {
-                using var p = new SKPath();
-                p.AddRect(new SKRect(26, 24, 38, 46));
-                p.AddRect(new SKRect(15, 32, 26, 46));
-                p.AddRect(new SKRect(38, 36, 49, 46));
-                Art.Sticker(c, p, white, 2);
-                using var star = Art.Star(32, 16, 6, 2.6f);
-                Art.Sticker(c, star, Art.Sun, 1.2f);
-                break;
-            }
+                {
+                    using var p = new SKPath();
+                    p.AddRect(new SKRect(26, 24, 38, 46));
+                    p.AddRect(new SKRect(15, 32, 26, 46));
+                    p.AddRect(new SKRect(38, 36, 49, 46));
+                    Art.Sticker(c, p, white, 2);
+                    using var star = Art.Star(32, 16, 6, 2.6f);
+                    Art.Sticker(c, star, Art.Sun, 1.2f);
+                    break;
+                }
             case Glyph.Play:
-            {
-                using var p = new SKPath();
-                p.MoveTo(25, 18);
-                p.LineTo(47, 32);
-                p.LineTo(25, 46);
-                p.Close();
-                using var corner = SKPathEffect.CreateCorner(3);
-                using var edge = Art.StrokePaint(Art.Ink, 5);
-                edge.PathEffect = corner;
-                using var fill = Art.FillPaint(white);
-                fill.PathEffect = corner;
-                c.DrawPath(p, edge);
-                c.DrawPath(p, fill);
-                break;
-            }
+                {
+                    using var p = new SKPath();
+                    p.MoveTo(25, 18);
+                    p.LineTo(47, 32);
+                    p.LineTo(25, 46);
+                    p.Close();
+                    using var corner = SKPathEffect.CreateCorner(3);
+                    using var edge = Art.StrokePaint(Art.Ink, 5);
+                    edge.PathEffect = corner;
+                    using var fill = Art.FillPaint(white);
+                    fill.PathEffect = corner;
+                    c.DrawPath(p, edge);
+                    c.DrawPath(p, fill);
+                    break;
+                }
         }
     }
 
