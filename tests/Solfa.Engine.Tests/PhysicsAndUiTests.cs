@@ -195,3 +195,30 @@ static class Fluent
         return x;
     }
 }
+
+public class ContactAfterDestroyTests
+{
+    sealed class DestroyOnContact : Component
+    {
+        public int Contacts;
+        protected override void OnContactBegin(Entity other)
+        {
+            Contacts++;
+            Runtime.Destroy(Entity);
+        }
+    }
+
+    [Fact]
+    public void An_entity_destroyed_by_one_contact_gets_no_other_contact_of_the_same_frame()
+    {
+        var note = new DestroyOnContact();
+        using var host = Hosts.With(s =>
+        {
+            s.Add(new Entity("note").At(0, 0).With(new BoxCollider { Size = new(1, 1) }).With(note));
+            s.Add(new Entity("rocket").At(0.2f, 0).With(new BoxCollider { Size = new(1, 1) }));
+            s.Add(new Entity("limit").At(-0.2f, 0).With(new BoxCollider { Size = new(1, 1) }));
+        });
+        host.RunFrames(2);
+        Assert.Equal(1, note.Contacts);
+    }
+}

@@ -498,7 +498,8 @@ public sealed class Runtime
 
     void Tell(Entity to, Entity other)
     {
-        if (to.IsDestroyed) return;
+        // An entity that asked to be destroyed takes no further part, not even in this frame's other contacts.
+        if (to.IsDestroyPending) return;
         var comps = to.Components;
         for (var i = 0; i < comps.Count; i++)
         {

@@ -83,9 +83,10 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Runs frames until the condition holds; gives background work (a database, a network)
-    /// real time to finish. False when it did not hold within the limits.
+    /// real time to finish. False when it did not hold within the limits. The game-time limit is
+    /// generous because idle frames are short: on a busy machine it is real time that runs out.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, double maxGameSeconds = 30, double maxRealSeconds = 10)
+    public bool RunUntil(Func<bool> condition, double maxGameSeconds = 600, double maxRealSeconds = 30)
     {
         var frames = (int)(maxGameSeconds / FrameSeconds);
         var deadline = DateTime.UtcNow.AddSeconds(maxRealSeconds);

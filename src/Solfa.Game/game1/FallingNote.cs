@@ -27,6 +27,8 @@ public abstract class FallingNote : Component
 
     protected override void OnContactBegin(Entity other)
     {
+        // Contacts that begin in the same frame all arrive; only the first one counts.
+        if (Entity.IsDestroyPending) return;
         // A note can touch something in the frame it was made, before its first-active step.
         score ??= Find("Score")?.Get<Text>();
         var tag = other.Tag;

@@ -147,9 +147,11 @@ public static class Game1Screen
         texts = new EndTexts(dif.Get<Text>()!, score.Get<Text>()!, nick.Get<Text>()!);
 
         return Ui.Canvas("EndCanvas", z: -10).Kids(
-            Ui.Panel("panelMenu", 40, 190, 300, 340, picture: "Pictures/ui/panel").Hidden().Kids(
+            Ui.Panel("panelMenu", 40, 190, 300, 340, picture: "Pictures/ui/panel").Hidden()
+                .With(new ScoreMood { score = texts.Score }).Kids(
                 Ui.Picture("star", 110, 36, 80, 80, "Pictures/deco/star"),
                 Ui.Label("wellDone", 20, 126, 260, 60, "Well done!", "¡Muy bien!", 40, style: FontStyle.Bold),
+                Ui.Label("tryAgain", 20, 126, 260, 60, "Try again!", "¡Otra vez!", 40, style: FontStyle.Bold).Hidden(),
                 Ui.Button("toMenu", 40, 226, 220, 64, "Menu", "Menú", b => b.Bind(play, p => p.toMainMenu()), Palette.Coral, 30)),
             Ui.Panel("gameScorePanel", 380, 110, 480, 520, picture: "Pictures/ui/panel").Hidden().Kids(
                 Ui.Label("title", 40, 30, 400, 60, "Your round", "Tu partida", 40, style: FontStyle.Bold),

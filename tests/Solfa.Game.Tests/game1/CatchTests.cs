@@ -1,4 +1,5 @@
 using Solfa.Engine;
+using Solfa.Game.Game1;
 using static Solfa.Game.Tests.Game1.Game1Steps;
 
 namespace Solfa.Game.Tests.Game1;
@@ -100,6 +101,22 @@ public class CatchTests
         Assert.Equal("mi", Rocket(host).Tag);
         Assert.DoesNotContain("FAIL", host.Log);
         Assert.DoesNotContain("LIMIT", host.Log);
+    }
+
+    [Fact]
+    public void A_note_that_touches_the_rocket_and_the_limit_at_once_counts_once()
+    {
+        using var host = RoundAt("3", "do");
+        // Let the rocket down to the limit, out of the band's reach but still carrying "do".
+        Rocket(host).Get<StayInView>()!.Enabled = false;
+        Rocket(host).Transform.LocalPosition = new System.Numerics.Vector3(0, Game1Screen.LimitY - Game1Screen.DetectorOffset.Y + 0.3f, 0);
+        host.RunFrames(1);
+        Assert.Equal("do", Rocket(host).Tag);
+        DropOnRocket(host, "do");
+        // Whichever contact comes first decides; the other one is not counted as well.
+        Assert.Equal(1, SoundCount(host, Coin) + SoundCount(host, Error));
+        Assert.Equal(1, host.Log.Count(l => l is "RIGTH" or "LIMIT"));
+        Assert.Equal(host.Log.Contains("RIGTH") ? "4" : "3", host.TextOf("Score"));
     }
 
     [Fact]

@@ -48,6 +48,8 @@ public class RoundScreenTests
         Assert.Equal(left, FallingNotes(host).Select(n => n.Transform.Position));
         Assert.Equal("4", host.TextOf("Score"));
         Assert.Single(host.Log, l => l == "Game ended");
+        Assert.True(Shown(host, "panelMenu/wellDone"));
+        Assert.False(Shown(host, "panelMenu/tryAgain"));
     }
 
     [Theory]
@@ -58,6 +60,11 @@ public class RoundScreenTests
         using var host = Round(["fa", "la"], dificult, 5);
         Assert.True(host.RunUntil(() => host.Log.Contains("Game ended"), maxGameSeconds: 30));
         Assert.Equal(shown, host.TextOf("difText"));
+        // Nothing caught: a gentle "try again" instead of praise.
+        host.RunFrames(1);
+        Assert.Equal("0", host.TextOf("scoreText"));
+        Assert.True(Shown(host, "panelMenu/tryAgain"));
+        Assert.False(Shown(host, "panelMenu/wellDone"));
     }
 
     [Theory]

@@ -12,8 +12,8 @@ public sealed class PictureBuilder(string repoRoot)
     public void BuildAll()
     {
         Art.UseFonts(Path.Combine(repoRoot, "assets", "Fonts"));
-        var specs = Catalogue.All();
-        var duplicate = specs.GroupBy(s => s.ResourcePath).FirstOrDefault(g => g.Count() > 1);
+        var entries = Catalogue.All();
+        var duplicate = entries.GroupBy(s => s.ResourcePath).FirstOrDefault(g => g.Count() > 1);
         if (duplicate is not null)
             throw new InvalidOperationException($"two pictures share the path {duplicate.Key}");
         if (Directory.Exists(PicturesDir))
@@ -21,28 +21,28 @@ public sealed class PictureBuilder(string repoRoot)
             foreach (var old in Directory.GetFiles(PicturesDir, "*.png", SearchOption.AllDirectories))
                 File.Delete(old);
         }
-        var rendered = new List<(PictureSpec Spec, SKImage Image)>();
-        foreach (var spec in specs)
+        var rendered = new List<(PictureEntry Entry, SKImage Image)>();
+        foreach (var entry in entries)
         {
-            var image = Render(spec);
-            var file = Path.Combine(PicturesDir, spec.Group, spec.Name + ".png");
+            var image = Render(entry);
+            var file = Path.Combine(PicturesDir, entry.Group, entry.Name + ".png");
             Save(image, file);
-            rendered.Add((spec, image));
+            rendered.Add((entry, image));
         }
-        File.WriteAllText(Path.Combine(PicturesDir, "README.md"), Readme.Write(specs));
+        File.WriteAllText(Path.Combine(PicturesDir, "README.md"), Readme.Write(entries));
         var sheet = ContactSheet.Render(rendered);
         Save(sheet, Path.Combine(repoRoot, "assets", "contact-sheet.png"));
-        Console.WriteLine($"{specs.Count} pictures, README and contact sheet written");
+        Console.WriteLine($"{entries.Count} pictures, README and contact sheet written");
     }
 
-    public static SKImage Render(PictureSpec spec)
+    public static SKImage Render(PictureEntry entry)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(spec.Width, spec.Height, SKColorType.Rgba8888, SKAlphaType.Premul))
-            ?? throw new InvalidOperationException($"cannot make a {spec.Width}x{spec.Height} surface");
+        using var surface = SKSurface.Create(new SKImageInfo(entry.Width, entry.Height, SKColorType.Rgba8888, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException($"cannot make a {entry.Width}x{entry.Height} surface");
         var c = surface.Canvas;
         c.Clear(SKColors.Transparent);
-        c.Scale(PictureSpec.Scale);
-        spec.Draw(c);
+        c.Scale(PictureEntry.Scale);
+        entry.Draw(c);
         return surface.Snapshot();
     }
 
@@ -58,7 +58,7 @@ public sealed class PictureBuilder(string repoRoot)
 /// <summary>The sheet of every picture with its path, on a checkerboard so transparency shows.</summary>
 public static class ContactSheet
 {
-    public static SKImage Render(List<(PictureSpec Spec, SKImage Image)> items)
+    public static SKImage Render(List<(PictureEntry Entry, SKImage Image)> items)
     {
         const int cell = 260, label = 40, columns = 8;
         var rows = (items.Count + columns - 1) / columns;
@@ -74,7 +74,7 @@ public static class ContactSheet
         using var sampling = new SKPaint { IsAntialias = true };
         for (var i = 0; i < items.Count; i++)
         {
-            var (spec, image) = items[i];
+            var (entry, image) = items[i];
             float x = i % columns * cell, y = 80 + (i / columns * (cell + label));
             c.DrawRect(x + 10, y + 10, cell - 20, cell - 20, back);
             for (var cy = 0; cy < cell - 20; cy += 16)
@@ -86,7 +86,7 @@ public static class ContactSheet
             var h = image.Height * scale;
             var dest = new SKRect(x + ((cell - w) / 2), y + ((cell - h) / 2), x + ((cell + w) / 2), y + ((cell + h) / 2));
             c.DrawImage(image, dest, new SKSamplingOptions(SKCubicResampler.Mitchell), sampling);
-            c.DrawText($"{spec.Group}/{spec.Name}", x + (cell / 2f), y + cell + 8, SKTextAlign.Center, font, ink);
+            c.DrawText($"{entry.Group}/{entry.Name}", x + (cell / 2f), y + cell + 8, SKTextAlign.Center, font, ink);
             c.DrawText(string.Create(CultureInfo.InvariantCulture, $"{image.Width}x{image.Height}"), x + (cell / 2f), y + cell + 26, SKTextAlign.Center, font, dim);
         }
         return surface.Snapshot();

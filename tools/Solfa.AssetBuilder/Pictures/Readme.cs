@@ -5,7 +5,7 @@ namespace Solfa.AssetBuilder.Pictures;
 /// <summary>Writes assets/Pictures/README.md, the layout developers' reference, from the catalogue.</summary>
 public static class Readme
 {
-    public static string Write(IReadOnlyList<PictureSpec> specs)
+    public static string Write(IReadOnlyList<PictureEntry> entries)
     {
         var sb = new StringBuilder();
         sb.AppendLine("# Pictures");
@@ -54,7 +54,7 @@ public static class Readme
         sb.AppendLine();
         sb.AppendLine("| Path | File px | Design px | Use | Anchor, pivot, nine-slice borders |");
         sb.AppendLine("|---|---|---|---|---|");
-        foreach (var s in specs)
+        foreach (var s in entries)
         {
             var slices = s.Slices is { } b ? $"; nine-slice borders {b.L}, {b.T}, {b.R}, {b.B}" : "";
             sb.AppendLine($"| `{s.ResourcePath}` | {s.Width} x {s.Height} | {s.DesignWidth} x {s.DesignHeight} | {s.Use} | {s.Anchor}{slices} |");

@@ -7,7 +7,7 @@ public static class ScenePictures
 {
     private const int W = 1280, H = 720;
 
-    public static IEnumerable<PictureSpec> All() =>
+    public static IEnumerable<PictureEntry> All() =>
     [
         new("backgrounds", "login", W, H, "Background of the \"Login\" screen: morning sky, sun, hills, a few floating notes", "fills the screen", Login),
         new("backgrounds", "menu", W, H, "Background of the \"MainMenu\" screen: sky with a rainbow in the note colours over the hills", "fills the screen", Menu),

@@ -5,7 +5,7 @@ namespace Solfa.AssetBuilder.Pictures;
 /// <summary>Interface skins, icons, logo and decorations.</summary>
 public static class UiPictures
 {
-    public static IEnumerable<PictureSpec> All() =>
+    public static IEnumerable<PictureEntry> All() =>
     [
         new("ui", "panel", 96, 96, "Panel and popup skin (menus, help and error panels, score panels): cream card, sun-yellow rim, soft shadow",
             "stretch by nine-slice; content inset 24 design px", Panel) { Slices = (48, 48, 48, 56) },

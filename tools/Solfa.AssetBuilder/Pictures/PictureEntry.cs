@@ -7,7 +7,7 @@ namespace Solfa.AssetBuilder.Pictures;
 /// or anchor is, its nine-slice borders in file pixels when it is a stretchable skin, and how to draw it.
 /// Drawing happens in design pixels; the builder scales by two.
 /// </summary>
-public sealed record PictureSpec(
+public sealed record PictureEntry(
     string Group,
     string Name,
     int DesignWidth,

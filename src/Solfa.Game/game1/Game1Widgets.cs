@@ -66,3 +66,21 @@ public sealed class OfflineOnly : Component
         if (Entity.Get<Text>() is { } text) text.Enabled = Prefs.GetInt("offline") == 1;
     }
 }
+
+/// <summary>The end panel's cheer: "Well done!" and a star for a round with points, "Try again!" for none.</summary>
+public sealed class ScoreMood : Component
+{
+    public Text? score;
+
+    protected override void OnCreated() => Refresh();
+
+    protected override void OnFrame() => Refresh();
+
+    void Refresh()
+    {
+        var points = score != null && score.Value != "0" && score.Value.Length > 0;
+        Entity.Child("wellDone")?.SetActive(points);
+        Entity.Child("star")?.SetActive(points);
+        Entity.Child("tryAgain")?.SetActive(!points);
+    }
+}
