@@ -15,12 +15,12 @@ using StackExchange.Redis;
 // The score server under load, on loopback only, against Redis as the point of comparison:
 //   transactions/s on one hot node and on 10,000 nodes (32 clients), with a check that no addition was lost;
 //   top-5 latency on a node of 1,000,000 children; change-to-subscriber latency with 1,000 subscribers.
-// Usage: dotnet run -c Release --project bench/Solfa.Server.Bench [-- --seconds 10 --children 1000000 --subscribers 1000]
+// Usage: dotnet run -c Release --project bench/Solfa.Server.Bench [-- --seconds 10 --clients 32 --children 1000000 --subscribers 1000]
 // PostgreSQL is used when SOLFA_TEST_POSTGRES is set (else SQLite); Redis at SOLFA_BENCH_REDIS (127.0.0.1:6379).
 var seconds = Option("--seconds", 10);
 var childCount = Option("--children", 1_000_000);
 var subscriberCount = Option("--subscribers", 1000);
-const int Clients = 32;
+var clientCount = Option("--clients", 32);
 const int DistinctNodes = 10_000;
 
 var postgres = Environment.GetEnvironmentVariable("SOLFA_TEST_POSTGRES") is { Length: > 0 } pg ? pg : null;
@@ -54,10 +54,10 @@ try
     using var server = new ServerProcess(Path.Combine(work, "server"), settings);
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 4096 }) { BaseAddress = server.Uri, Timeout = TimeSpan.FromMinutes(2) };
     var (uid, idToken, email) = NewPlayer(http);
-    var redis = Redis(redisAddress);
+    var redis = Redis(redisAddress, clientCount);
 
     // ---- transactions ----
-    var clients = Enumerable.Range(0, Clients).Select(i =>
+    var clients = Enumerable.Range(0, clientCount).Select(i =>
     {
         var client = CloudClient.Create(new RemoteBackend(server.Uri), Path.Combine(work, "device" + i), action => action());
         client.CheckDependencies().Wait();
@@ -67,12 +67,12 @@ try
 
     var hot = RunFor(seconds, clients.Count, (i, _) => Increment(clients[i], $"G3/hot/{uid}"));
     var hotValue = Read(http, idToken, $"G3/hot/{uid}")?.GetValue<long>() ?? 0;
-    Report($"hot node, {Clients} clients", hot, $"lost updates: {hot.Count - hotValue}");
+    Report($"hot node, {clientCount} clients", hot, $"lost updates: {hot.Count - hotValue}");
 
     var distinct = RunFor(seconds, clients.Count, (i, rng) => Increment(clients[i], $"G1/n{rng.Next(DistinctNodes)}/{uid}"));
     var all = Read(http, idToken, "G1")!.AsObject();
     var distinctSum = all.Sum(n => n.Value![uid]!.GetValue<long>());
-    Report($"{DistinctNodes:N0} nodes, {Clients} clients", distinct, $"lost updates: {distinct.Count - distinctSum}");
+    Report($"{DistinctNodes:N0} nodes, {clientCount} clients", distinct, $"lost updates: {distinct.Count - distinctSum}");
     foreach (var client in clients)
         client.Dispose();
 
@@ -80,10 +80,10 @@ try
     {
         var db = redis.Select(c => c.GetDatabase()).ToList();
         db[0].KeyDelete(["bench:hot", "bench:many"]);
-        var rHot = RunFor(seconds, Clients, (i, _) => db[i].SortedSetIncrementAsync("bench:hot", "m", 1));
-        Report($"Redis ZINCRBY one member, {Clients} clients", rHot, $"lost updates: {rHot.Count - (long)db[0].SortedSetScore("bench:hot", "m")!.Value}");
-        var rMany = RunFor(seconds, Clients, (i, rng) => db[i].SortedSetIncrementAsync("bench:many", "n" + rng.Next(DistinctNodes), 1));
-        Report($"Redis ZINCRBY {DistinctNodes:N0} members, {Clients} clients", rMany, "");
+        var rHot = RunFor(seconds, clientCount, (i, _) => db[i].SortedSetIncrementAsync("bench:hot", "m", 1));
+        Report($"Redis ZINCRBY one member, {clientCount} clients", rHot, $"lost updates: {rHot.Count - (long)db[0].SortedSetScore("bench:hot", "m")!.Value}");
+        var rMany = RunFor(seconds, clientCount, (i, rng) => db[i].SortedSetIncrementAsync("bench:many", "n" + rng.Next(DistinctNodes), 1));
+        Report($"Redis ZINCRBY {DistinctNodes:N0} members, {clientCount} clients", rMany, "");
     }
 
     // ---- top five of a million ----
@@ -140,11 +140,11 @@ static (string Uid, string IdToken, string Email) NewPlayer(HttpClient http)
     return (body["uid"]!.GetValue<string>(), body["idToken"]!.GetValue<string>(), email);
 }
 
-static List<ConnectionMultiplexer>? Redis(string address)
+static List<ConnectionMultiplexer>? Redis(string address, int clients)
 {
     try
     {
-        return Enumerable.Range(0, Clients).Select(_ => ConnectionMultiplexer.Connect(address + ",abortConnect=true,connectTimeout=2000")).ToList();
+        return Enumerable.Range(0, clients).Select(_ => ConnectionMultiplexer.Connect(address + ",abortConnect=true,connectTimeout=2000")).ToList();
     }
     catch (RedisConnectionException)
     {

@@ -519,11 +519,22 @@ public sealed class CloudClient : ICloudClient
                 $"The node kept changing; gave up after {attempts} attempts.")));
             return;
         }
-        // Another writer got in first. Wait a random, growing while (capped) so that racing writers take turns,
-        // then read afresh.
-        var ceiling = Math.Min(100.0, Math.Pow(2, Math.Min(transaction.Attempts, 10)));
-        var delay = TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * ceiling);
-        worker.EnqueueAfter(delay, () => TransactionRead(transaction));
+        // Another writer got in first. The refusal carries the node's value and version as it found them, so the
+        // next attempt starts from there without a read. The first retries go at once (on a hot node the value
+        // is freshest right now); after that a short random wait, growing to a small cap, spreads racing writers.
+        var retry = outcome.Current;
+        var delay = RetryDelay(transaction.Attempts);
+        worker.EnqueueAfter(delay, () => TransactionAttempt(transaction, retry));
+    }
+
+    /// <summary>No wait for the first retries, then a random wait below 0.25 ms doubling up to 8 ms.</summary>
+    private static TimeSpan RetryDelay(int attempts)
+    {
+        const int ImmediateRetries = 3;
+        if (attempts <= ImmediateRetries)
+            return TimeSpan.Zero;
+        var ceiling = Math.Min(8.0, 0.25 * Math.Pow(2, Math.Min(attempts - ImmediateRetries - 1, 10)));
+        return TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * ceiling);
     }
 
     private void Schedule(SubscriptionState state)

@@ -246,20 +246,30 @@ public sealed class PostgresCloudStore : ICloudStore
     /// <summary>The subtree at a path in one statement (so on one snapshot).</summary>
     private static JsonNode? ReadTree(NpgsqlConnection connection, NodePath path)
     {
+        using var batch = new NpgsqlBatch(connection);
+        AddReadTree(batch, path);
+        using var reader = batch.ExecuteReader();
+        return ReadTreeRows(reader, path);
+    }
+
+    private static void AddReadTree(NpgsqlBatch batch, NodePath path)
+    {
         var self = path.ToString();
-        using var command = path.IsRoot
-            ? Command(connection, "SELECT path, kind, num, str FROM solfa_nodes;")
-            : Command(connection, """
+        batch.BatchCommands.Add(path.IsRoot
+            ? new NpgsqlBatchCommand("SELECT path, kind, num, str FROM solfa_nodes;")
+            : BatchCommand("""
                 SELECT path, kind, num, str FROM solfa_nodes WHERE path = @p
                 UNION ALL
                 SELECT path, kind, num, str FROM solfa_nodes WHERE path >= @lo AND path < @hi;
-                """, ("p", self), ("lo", self + "/"), ("hi", self + "0"));
+                """, ("p", self), ("lo", self + "/"), ("hi", self + "0")));
+    }
+
+    /// <summary>The subtree from the reader's current result (the rows of <see cref="AddReadTree"/>).</summary>
+    private static JsonNode? ReadTreeRows(NpgsqlDataReader reader, NodePath path)
+    {
         var rows = new List<Row>();
-        using (var reader = command.ExecuteReader())
-        {
-            while (reader.Read())
-                rows.Add(ReadRow(reader));
-        }
+        while (reader.Read())
+            rows.Add(ReadRow(reader));
         return TreeRows.Build(path, rows.Select(r => (r.Path, (int)r.Kind, r.Num, r.Str)));
     }
 
@@ -270,26 +280,63 @@ public sealed class PostgresCloudStore : ICloudStore
         return 0;
     });
 
-    public ConditionalWriteResult WriteIfMatch(NodePath path, string expectedVersion, JsonNode? value)
-    {
-        // A writer that is already behind is told so without queueing for the lock (one statement is one
-        // snapshot, so the value it gets back was the node's value at that moment); on a hot node this keeps
-        // the lock for the writers that can win.
-        var before = WithConnection(connection => Versioned(ReadTree(connection, path)));
-        if (!string.Equals(before.Version, expectedVersion, StringComparison.Ordinal))
-            return new ConditionalWriteResult(false, before);
-        return LockedWriteIfMatch(path, expectedVersion, value);
-    }
+    public ConditionalWriteResult WriteIfMatch(NodePath path, string expectedVersion, JsonNode? value) =>
+        LockedWriteIfMatch(path, expectedVersion, value);
 
-    private ConditionalWriteResult LockedWriteIfMatch(NodePath path, string expectedVersion, JsonNode? value) => InTransaction(connection =>
+    /// <summary>
+    /// Two round trips with the node locked at most: BEGIN, the ancestors' shared locks, a try of the node's lock
+    /// and its value; then the write and COMMIT. A writer that finds the node locked does not queue: another
+    /// write of it is under way, so its expected version is about to be stale; it gets the value as it is (412)
+    /// and tries again from there. On a hot node this keeps the lock for one writer at a time instead of a line
+    /// of writers that will each find the version changed.
+    /// </summary>
+    private ConditionalWriteResult LockedWriteIfMatch(NodePath path, string expectedVersion, JsonNode? value)
     {
-        Lock(connection, path, removing: value is null);
-        var current = Versioned(ReadTree(connection, path));
-        if (!string.Equals(current.Version, expectedVersion, StringComparison.Ordinal))
-            return new ConditionalWriteResult(false, current);
-        WriteTree(connection, path, value);
-        return new ConditionalWriteResult(true, Versioned(value?.DeepClone()));
-    });
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return WithConnection(connection =>
+                {
+                    bool locked;
+                    JsonNode? found;
+                    using (var batch = new NpgsqlBatch(connection))
+                    {
+                        batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED;"));
+                        AddAncestorLocks(batch, path, removing: value is null);
+                        batch.BatchCommands.Add(BatchCommand("SELECT pg_try_advisory_xact_lock(@self);", ("self", LockKey(path))));
+                        AddReadTree(batch, path);
+                        using var reader = batch.ExecuteReader();
+                        while (reader.FieldCount == 0 || reader.GetName(0) != "pg_try_advisory_xact_lock")
+                        {
+                            if (!reader.NextResult())
+                                throw new InvalidOperationException("The lock's answer is missing.");
+                        }
+                        reader.Read();
+                        locked = reader.GetBoolean(0);
+                        reader.NextResult();
+                        found = ReadTreeRows(reader, path);
+                    }
+                    var current = Versioned(found);
+                    if (!locked || !string.Equals(current.Version, expectedVersion, StringComparison.Ordinal))
+                    {
+                        Execute(connection, "ROLLBACK;");
+                        return new ConditionalWriteResult(false, current);
+                    }
+                    using (var write = WriteBatch(connection, path, value))
+                    {
+                        write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT;"));
+                        write.ExecuteNonQuery();
+                    }
+                    return new ConditionalWriteResult(true, Versioned(value?.DeepClone()));
+                });
+            }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected && attempt < MaxAttempts)
+            {
+                Thread.Sleep(Random.Shared.Next(1, 5 * attempt));
+            }
+        }
+    }
 
     public long ChangeCounter() => WithConnection(connection =>
     {
@@ -300,15 +347,23 @@ public sealed class PostgresCloudStore : ICloudStore
     /// <summary>Shared locks on the root and every ancestor, top down, then an exclusive one on the node.</summary>
     private static void Lock(NpgsqlConnection connection, NodePath path, bool removing)
     {
+        using var batch = new NpgsqlBatch(connection);
+        AddAncestorLocks(batch, path, removing);
+        batch.BatchCommands.Add(BatchCommand("SELECT pg_advisory_xact_lock(@self);", ("self", LockKey(path))));
+        batch.ExecuteNonQuery();
+    }
+
+    /// <summary>Locks on the root and every ancestor, top down: shared, or exclusive when removing (it may prune them).</summary>
+    private static void AddAncestorLocks(NpgsqlBatch batch, NodePath path, bool removing)
+    {
         var above = new List<long>();
         for (var a = path.Parent; a is not null; a = a.Parent)
             above.Add(LockKey(a));
         above.Reverse();
-        using var command = Command(connection, removing
-            ? "SELECT pg_advisory_xact_lock(k) FROM unnest(@above) AS t(k); SELECT pg_advisory_xact_lock(@self);"
-            : "SELECT pg_advisory_xact_lock_shared(k) FROM unnest(@above) AS t(k); SELECT pg_advisory_xact_lock(@self);",
-            ("above", above.ToArray()), ("self", LockKey(path)));
-        command.ExecuteNonQuery();
+        batch.BatchCommands.Add(BatchCommand(removing
+            ? "SELECT pg_advisory_xact_lock(k) FROM unnest(@above) AS t(k);"
+            : "SELECT pg_advisory_xact_lock_shared(k) FROM unnest(@above) AS t(k);",
+            ("above", above.ToArray())));
     }
 
     private static long LockKey(NodePath path) =>
@@ -316,10 +371,17 @@ public sealed class PostgresCloudStore : ICloudStore
 
     private static void WriteTree(NpgsqlConnection connection, NodePath path, JsonNode? value)
     {
+        using var batch = WriteBatch(connection, path, value);
+        batch.ExecuteNonQuery();
+    }
+
+    /// <summary>The statements of a write, in one batch (one round trip), announcement included.</summary>
+    private static NpgsqlBatch WriteBatch(NpgsqlConnection connection, NodePath path, JsonNode? value)
+    {
         var self = path.ToString();
         if (path.IsRoot && value is not null and not JsonObject)
             throw new DatabaseException(DatabaseError.InvalidValue, "The top of the tree can only hold an object.");
-        using var batch = new NpgsqlBatch(connection);
+        var batch = new NpgsqlBatch(connection);
         batch.BatchCommands.Add(path.IsRoot
             ? new NpgsqlBatchCommand("DELETE FROM solfa_nodes;")
             : BatchCommand("DELETE FROM solfa_nodes WHERE path = @p OR (path >= @lo AND path < @hi);", ("p", self), ("lo", self + "/"), ("hi", self + "0")));
@@ -369,7 +431,7 @@ public sealed class PostgresCloudStore : ICloudStore
         }
         batch.BatchCommands.Add(BatchCommand("SELECT nextval('solfa_tree_changes'), pg_notify(@channel, @payload);",
             ("channel", TreeChannel), ("payload", Payload(path, value))));
-        batch.ExecuteNonQuery();
+        return batch;
     }
 
     /// <summary>What a change announces: {"p": path, "v": version}, or {"p": null} ("anything") when the path is too long to carry.</summary>
