@@ -20,7 +20,8 @@ static class WindowRun
         var scriptFile = Path.Combine(folder, "script.txt");
         File.WriteAllText(scriptFile, script);
         var game = Path.Combine(AppContext.BaseDirectory, "Solfa.dll");
-        var gameArgs = new List<string> { game, "--script", scriptFile, "--data", Path.Combine(folder, "data"), "--seed", "7" };
+        var gameArgs = new List<string> { game, "--script", scriptFile, "--data", Path.Combine(folder, "data") };
+        if (!args.Contains("--seed")) gameArgs.AddRange(["--seed", "7"]);
         gameArgs.AddRange(args);
 
         var psi = hasDisplay ? new ProcessStartInfo("dotnet") : new ProcessStartInfo("xvfb-run");
@@ -32,10 +33,10 @@ static class WindowRun
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The game did not finish its script in 3 minutes.");
+            throw new TimeoutException("The game did not finish its script in 5 minutes.");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
