@@ -51,10 +51,34 @@ public static class Game1Menu
             var line = i < 4 ? 0 : 1;
             var col = i < 4 ? i : i - 4;
             var x = line == 0 ? 4 + col * (w + gap) : 54 + col * (w + gap);
-            row.Kids(Ui.Toggle(note.Label, x, line * (h + 8), w, h, note.Name, note.Name, on: false,
-                bind: t => t.Bind(gm, ToggleOf(note)), onColor: note.Colour, size: 26));
+            var toggle = Ui.Toggle(note.Label, x, line * (h + 8), w, h, note.Name, note.Name, on: false,
+                bind: t => t.Bind(gm, ToggleOf(note)), onColor: note.Colour, size: 26);
+            // On a dark note colour (si's purple, do's red) the dark ink is hard to read: white there.
+            var ink = InkOn(note.Colour);
+            if (ink != Palette.Ink && toggle.Child("Label")?.Get<Text>() is { } label)
+                toggle.Get<Toggle>()!.OnValueChanged.Add(on => label.Color = on ? ink : Palette.Ink);
+            row.Kids(toggle);
         }
         return row;
+    }
+
+    /// <summary>
+    /// The ink for a label on <paramref name="fill"/>: the usual dark ink unless it falls below 3:1
+    /// contrast (the least for large bold text), then white.
+    /// </summary>
+    public static Color InkOn(Color fill) => Contrast(Palette.Ink, fill) >= 3f ? Palette.Ink : Color.White;
+
+    /// <summary>Contrast ratio of two colours, 1 (none) to 21 (black on white), from their relative luminance.</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    static float Luminance(Color c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
     }
 
     /// <summary>The manager's handler for a note's toggle.</summary>

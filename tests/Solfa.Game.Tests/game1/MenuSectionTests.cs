@@ -52,6 +52,24 @@ public class MenuSectionTests
     }
 
     [Fact]
+    public void Every_note_label_stays_readable_on_its_colour()
+    {
+        using var host = MenuWithSection();
+        foreach (var note in Notes.All)
+        {
+            var path = "Game1Section/notes/" + note.Label;
+            var label = host.Get<Text>(path + "/Label");
+            var fill = host.Get<Image>(path + "/Checkmark").Tint;
+            host.Tap(path);
+            Assert.True(Game1Menu.Contrast(label.Color, fill) >= 3f, $"{note.Name} on: {Game1Menu.Contrast(label.Color, fill):0.00}");
+            host.Tap(path);
+            Assert.Equal(Palette.Ink, label.Color);
+        }
+        // si's purple is where the dark ink failed most.
+        Assert.Equal(Color.White, Game1Menu.InkOn(Notes.Si.Colour));
+    }
+
+    [Fact]
     public void The_help_button_opens_the_game_1_help()
     {
         using var host = MenuWithSection();
