@@ -86,6 +86,49 @@ public class RoundScreenTests
         Assert.Equal(help, host.Get<Image>("helpBadge").Enabled);
     }
 
+    [Fact]
+    public void The_debug_log_tells_the_choices_and_the_round_in_order()
+    {
+        var prefs = new Preferences();
+        prefs.SetInt("offline", 1);
+        using var host = Menu([], prefs);
+        var gm = Manager(host);
+        gm.ToggleDo(true);
+        gm.ToggleRe(true);
+        gm.ToggleSol(true);
+        gm.ToggleSol(false);
+        gm.ToggleHelp(false);
+        gm.ToggleTen(true);
+        gm.ToggleFive(true);
+        gm.ToggleNormal(true);
+        Play(host);
+        NoseAt(host, 0, BandOf("do"));
+        DropOnRocket(host, "do");
+        DropOnRocket(host, "re");
+        // Out of the notes' way, so that each one reaches the limit.
+        NoseAt(host, 8, BandOf("do"));
+        Assert.True(host.RunUntil(() => host.Log.Contains("Game ended"), maxGameSeconds: 40));
+        host.RunFrames(1);
+
+        var log = host.Log.ToList();
+        var at = 0;
+        foreach (var line in new[]
+        {
+            "do added", "sol added", "sol removed", "False", "False", "10", "5", "Cambiando veloc", "Cambiando veloc",
+            "False", "Game 1: round starts", "Falling notes: start", "Cambiando veloc", "Cambiando veloc",
+            "RIGTH", "+1 POINTS", "FAIL", "Launching note", "LIMIT", "Falling notes: all launched", "Game ended", "Offline mode",
+        })
+        {
+            var next = log.IndexOf(line, at);
+            Assert.True(next >= 0, $"\"{line}\" missing after line {at}: {string.Join(" | ", log.Skip(at))}");
+            at = next + 1;
+        }
+        Assert.Equal("+1 POINTS", log[log.IndexOf("RIGTH") + 1]);
+        Assert.Equal(5, log.Count(l => l == "Launching note"));
+        Assert.Equal(5, log.Count(l => l == "LIMIT"));
+        Assert.DoesNotContain(log, l => l.StartsWith("re ", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(1, false, "Offline mode")]
     [InlineData(0, true, "ONline mode")]
