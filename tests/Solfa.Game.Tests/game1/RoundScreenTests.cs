@@ -1,6 +1,7 @@
 using Solfa.Engine;
 using Solfa.Engine.UI;
 using Solfa.Game.Game1;
+using Solfa.Game.Tests.Shell;
 using static Solfa.Game.Tests.Game1.Game1Steps;
 
 namespace Solfa.Game.Tests.Game1;
@@ -143,6 +144,38 @@ public class RoundScreenTests
         // The way back is always open; offline players are told why the others are not.
         Assert.True(host.Get<Button>("panelMenu/toMenu").Interactable);
         Assert.Equal(!interactable, host.Get<Text>("gameScorePanel/signInNote").Enabled);
+    }
+
+    [Theory]
+    [InlineData("toMainMenu")]
+    [InlineData("toMainMenu2")]
+    [InlineData("toMainMenuFromLB")]
+    public void Every_way_back_shows_the_menu_and_the_banner_with_time_running(string way)
+    {
+        var prefs = new Preferences();
+        prefs.SetInt("offline", 1);
+        using var host = Menu(["mi", "fa"], prefs);
+        host.WaitForBanner();
+        Choose(Manager(host), "noteasy", 5);
+        Play(host);
+        Assert.False(host.BannerShowing());
+        Assert.True(host.RunUntil(() => host.Log.Contains("Game ended"), maxGameSeconds: 30));
+        Assert.Equal(0f, host.Runtime.Time.Scale);
+
+        var play = host.Get<PlayGame>("PlayGame");
+        switch (way)
+        {
+            case "toMainMenu": play.toMainMenu(); break;
+            case "toMainMenu2": play.toMainMenu2(); break;
+            default: play.toMainMenuFromLB(); break;
+        }
+        // At once, while the round screen is still up.
+        Assert.True(host["GameManager/MenuCanvas"].ActiveSelf);
+        Assert.Equal(1f, host.Runtime.Time.Scale);
+        Assert.True(host.BannerShowing());
+        Assert.Equal(way == "toMainMenuFromLB", host.Log.Contains("quitandoLB"));
+        host.RunFrames(1);
+        Assert.Equal("MainMenu", host.Runtime.CurrentScreen);
     }
 
     [Theory]
