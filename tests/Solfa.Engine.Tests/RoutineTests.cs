@@ -81,3 +81,32 @@ public class RoutineTests
         Assert.Equal((float)Time.MaxFrameSeconds, host.Runtime.Time.Delta);
     }
 }
+
+public class AnimationTests
+{
+    [Fact]
+    public void A_clip_plays_by_name_in_scaled_time_and_returns_its_entity_to_where_it_started()
+    {
+        using var host = Hosts.With(s => s.Add(new Entity("cloud").At(2, 1)
+            .With(new Sprite())
+            .With(new Animation().With(new Clip("tap",
+                new Track(Channel.PositionY, new Keyframe(0, 0), new Keyframe(0.5f, 1), new Keyframe(1, 0)),
+                new Track(Channel.Red, new Keyframe(0, 1), new Keyframe(1, 0.5f)))))));
+        var anim = host.Get<Animation>("cloud");
+        anim.Play("tap");
+
+        host.Advance(0.5);
+        Assert.Equal(2f, host["cloud"].Transform.LocalPosition.Y, 2);
+        Assert.Equal(0.75f, host.Get<Sprite>("cloud").Tint.R, 2);
+
+        host.Runtime.Time.Scale = 0;
+        host.Advance(2);
+        Assert.Equal("tap", anim.Playing);
+
+        host.Runtime.Time.Scale = 1;
+        host.Advance(1);
+        Assert.Null(anim.Playing);
+        Assert.Equal(1f, host["cloud"].Transform.LocalPosition.Y, 3);
+        Assert.Equal(1, anim.PlayCount);
+    }
+}

@@ -259,7 +259,7 @@ public sealed class SqliteCloudStore : ICloudStore
         }
         rows.Reverse();
         return (IReadOnlyList<ChildEntry>)rows
-            .Select(r => new ChildEntry(r.Key, r.Kind == KindObject ? ReadTree(connection, path.Child(r.Key)) : Leaf(r.Kind, r.Num, r.Str)))
+            .Select(r => new ChildEntry(r.Key, r.Kind == KindObject ? ReadTree(connection, path.Child(r.Key)) : TreeRows.Leaf(r.Kind, r.Num, r.Str)))
             .ToList();
     });
 
@@ -307,62 +307,13 @@ public sealed class SqliteCloudStore : ICloudStore
             if (rows.Count == 0)
                 return null;
             if (rows[0].Kind != KindObject)
-                return Leaf(rows[0].Kind, rows[0].Num, rows[0].Str);
-            rows.Clear();
+                return TreeRows.Leaf(rows[0].Kind, rows[0].Num, rows[0].Str);
             using var below = Command(connection, "SELECT path, kind, num, str FROM nodes WHERE path >= $lo AND path < $hi;",
                 ("$lo", self + "/"), ("$hi", self + "0"));
             Collect(below);
         }
-        var prefixLength = path.IsRoot ? 0 : self.Length + 1;
-        var root = new JsonObject();
-        foreach (var row in rows)
-        {
-            var segments = row.Path[prefixLength..].Split('/');
-            var target = root;
-            for (var i = 0; i < segments.Length - 1; i++)
-            {
-                if (target[segments[i]] is not JsonObject next)
-                {
-                    next = new JsonObject();
-                    target[segments[i]] = next;
-                }
-                target = next;
-            }
-            var last = segments[^1];
-            if (row.Kind == KindObject)
-            {
-                if (target[last] is not JsonObject)
-                    target[last] = new JsonObject();
-            }
-            else
-            {
-                target[last] = Leaf(row.Kind, row.Num, row.Str);
-            }
-        }
-        return SortedOrNull(root);
+        return TreeRows.Build(path, rows);
     }
-
-    /// <summary>Members by key (ordinal) at every level, as stored values are handed out; empty objects are no node.</summary>
-    private static JsonObject? SortedOrNull(JsonObject obj)
-    {
-        var members = obj.Select(m => (m.Key, Value: m.Value)).OrderBy(m => m.Key, StringComparer.Ordinal).ToList();
-        obj.Clear();
-        var result = new JsonObject();
-        foreach (var (key, value) in members)
-        {
-            var kept = value is JsonObject child ? SortedOrNull(child) : value;
-            if (kept is not null)
-                result[key] = kept;
-        }
-        return result.Count == 0 ? null : result;
-    }
-
-    private static JsonValue Leaf(int kind, long? num, string? str) => kind switch
-    {
-        KindBool => JsonValue.Create(num != 0),
-        KindNumber => JsonValue.Create(num ?? 0),
-        _ => JsonValue.Create(str ?? ""),
-    };
 
     private static void WriteTree(SqliteConnection connection, NodePath path, JsonNode? value)
     {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Solfa.Engine;
 
 /// <summary>What a keyframe track of a clip drives.</summary>
-public enum Channel { PositionX, PositionY, ScaleX, ScaleY, Rotation, Alpha, SpriteFrame }
+public enum Channel { PositionX, PositionY, ScaleX, ScaleY, Rotation, Alpha, Red, Green, Blue, SpriteFrame }
 
 public readonly record struct Keyframe(float Time, float Value);
 
@@ -106,6 +106,14 @@ public sealed class Animation : Component
         Apply(t);
     }
 
+    static Color WithChannel(Color c, Channel channel, float v) => channel switch
+    {
+        Channel.Red => c with { R = v },
+        Channel.Green => c with { G = v },
+        Channel.Blue => c with { B = v },
+        _ => c with { A = v },
+    };
+
     void Apply(float time)
     {
         var clip = playing!;
@@ -123,9 +131,9 @@ public sealed class Animation : Component
                 case Channel.ScaleX: scale.X = baseScale.X * v; break;
                 case Channel.ScaleY: scale.Y = baseScale.Y * v; break;
                 case Channel.Rotation: rot = baseRotation + v; break;
-                case Channel.Alpha:
-                    if (Entity.Get<Sprite>() is { } s) s.Tint = s.Tint.WithAlpha(v);
-                    if (Entity.Get<UI.Image>() is { } img) img.Tint = img.Tint.WithAlpha(v);
+                case Channel.Alpha or Channel.Red or Channel.Green or Channel.Blue:
+                    if (Entity.Get<Sprite>() is { } s) s.Tint = WithChannel(s.Tint, track.Channel, v);
+                    if (Entity.Get<UI.Image>() is { } img) img.Tint = WithChannel(img.Tint, track.Channel, v);
                     break;
                 case Channel.SpriteFrame:
                     if (Entity.Get<Sprite>() is { Frames.Count: > 0 } sp)
