@@ -6,7 +6,10 @@ namespace Solfa.Game.Cloud;
 /// </summary>
 public sealed record CloudGame
 {
-    /// <summary>Debug lines written when a leaderboard opens, in order, before its node is formed.</summary>
+    /// <summary>Debug lines written when a leaderboard opens, before its node is formed.</summary>
+    public required string[] LinesBeforeNode { get; init; }
+
+    /// <summary>Debug lines written when a leaderboard opens, once its node is formed (so not when that fails).</summary>
     public required string[] OpeningLines { get; init; }
 
     /// <summary>Games 1 and 2 empty both columns at the start of every delivery, errors included.</summary>
@@ -20,7 +23,8 @@ public sealed record CloudGame
 
     public static readonly CloudGame Game1 = new()
     {
-        OpeningLines = ["setageDif", "subs LB"],
+        LinesBeforeNode = ["setageDif"],
+        OpeningLines = ["subs LB"],
         EmptiesAtEachDelivery = true,
         EmptiesAtStart = false,
         NotOpenLine = "fuera de if",
@@ -28,6 +32,7 @@ public sealed record CloudGame
 
     public static readonly CloudGame Game2 = new()
     {
+        LinesBeforeNode = [],
         OpeningLines = ["subs LB", "Retrieving cloud data..."],
         EmptiesAtEachDelivery = true,
         EmptiesAtStart = false,
@@ -36,6 +41,7 @@ public sealed record CloudGame
 
     public static readonly CloudGame Game3 = new()
     {
+        LinesBeforeNode = [],
         OpeningLines = ["subs LB", "Retrieving cloud data..."],
         EmptiesAtEachDelivery = false,
         EmptiesAtStart = true,

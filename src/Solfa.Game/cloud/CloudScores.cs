@@ -221,8 +221,9 @@ public abstract class CloudScores : Component
     public void LBListener()
     {
         BeforeOpening();
-        foreach (var line in Game.OpeningLines) Log(line);
+        foreach (var line in Game.LinesBeforeNode) Log(line);
         var node = CloudDatabase.Reference(BoardPath());
+        foreach (var line in Game.OpeningLines) Log(line);
         // Opening again replaces the open list instead of leaving a second one running.
         q1?.Unsubscribe(BoardHandler);
         refLB = node;

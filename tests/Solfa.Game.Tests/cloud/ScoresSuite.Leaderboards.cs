@@ -31,6 +31,18 @@ public abstract partial class ScoresSuite
     }
 
     [Fact]
+    public void A_game_1_list_whose_node_cannot_be_formed_logs_only_the_line_before_the_node()
+    {
+        var host = Play(NewPlayer("Ana"));
+        host.Runtime.Destroy(host["GameManager"]);
+        host.RunFrames(1);
+        var before = host.Log.Count;
+        Assert.Throws<InvalidOperationException>(() => Game1(host).LBListener());
+        Assert.Equal(["setageDif"], host.Log.Skip(before));
+        Assert.Null(Game1(host).refLB);
+    }
+
+    [Fact]
     public void Equal_values_list_the_greater_key_first()
     {
         var a = NewPlayer("Ann");
