@@ -40,7 +40,7 @@ public sealed class PostgresCloudStore : ICloudStore
     /// <summary>Connects and creates the tables when missing (several instances may start at once).</summary>
     public static PostgresCloudStore Open(string connectionString)
     {
-        var data = NpgsqlDataSource.Create(connectionString);
+        var data = NpgsqlDataSource.Create(WithDefaults(connectionString));
         var store = new PostgresCloudStore(data);
         try
         {
@@ -52,6 +52,26 @@ public sealed class PostgresCloudStore : ICloudStore
             throw;
         }
         return store;
+    }
+
+    /// <summary>
+    /// Pool settings for a store that runs the same few statements over and over, unless the connection string
+    /// says otherwise: statements are prepared on each connection after a few uses (no parse and plan per round
+    /// trip), and a connection going back to the pool is not reset (the reset statements go ahead of its next
+    /// use and cost the server work every time). Nothing here leaves session state behind: locks are
+    /// transaction-scoped, and a connection returned inside a transaction is still rolled back.
+    /// </summary>
+    public static string WithDefaults(string connectionString)
+    {
+        // The Npgsql builder reports every keyword it knows as present, so look at the keys as written.
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString }.Keys
+            .Cast<string>().Select(k => k.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant()).ToHashSet();
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!given.Contains("maxautoprepare"))
+            settings.MaxAutoPrepare = 64;
+        if (!given.Contains("noresetonclose"))
+            settings.NoResetOnClose = true;
+        return settings.ConnectionString;
     }
 
     private void CreateSchema() => InTransaction(connection =>
