@@ -53,8 +53,27 @@ public sealed class PostgresChangeListener : IDisposable
                     changed(null);
                 first = false;
                 backoff = TimeSpan.FromMilliseconds(200);
-                while (!stop.IsCancellationRequested)
-                    connection.Wait(TimeSpan.FromSeconds(1));
+                try
+                {
+                    while (!stop.IsCancellationRequested)
+                        connection.Wait(TimeSpan.FromSeconds(1));
+                }
+                finally
+                {
+                    // The pool does not reset connections, so one going back must stop listening itself.
+                    if (connection.State == System.Data.ConnectionState.Open)
+                    {
+                        using var unlisten = new NpgsqlCommand("UNLISTEN *;", connection);
+                        try
+                        {
+                            unlisten.ExecuteNonQuery();
+                        }
+                        catch (NpgsqlException)
+                        {
+                            // Broken on the way out: the pool drops it anyway.
+                        }
+                    }
+                }
             }
             catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException or InvalidOperationException)
             {
