@@ -67,13 +67,9 @@ public static class Ui
     {
         h = Math.Max(h, MinTarget);
         var check = Panel("Checkmark", 0, 0, w, h, onColor ?? Palette.Sun, rounding: h / 2);
-        check.Get<Image>()!.RaycastTarget = false;
-        var toggle = new Toggle { Group = group, Checkmark = check };
-        toggle.SetWithoutNotify(on);
-        bind?.Invoke(toggle.OnValueChanged);
         return new Entity(name).With(new UiRect(x, y, w, h))
             .With(new Image { Tint = Color.White, Rounding = h / 2 })
-            .With(toggle)
+            .With(ToggleWith(check, group, on, bind))
             .Kids(check, Label("Label", 0, 0, w, h, english, spanish, size, style: FontStyle.Bold));
     }
 
@@ -120,19 +116,25 @@ public static class Ui
         }
     }
 
+    /// <summary>A toggle that shows <paramref name="checkmark"/> while on; the mark never takes the pointer from the toggle.</summary>
+    static Toggle ToggleWith(Entity checkmark, ToggleGroup? group, bool on, Action<UiEvent<bool>>? bind)
+    {
+        checkmark.Get<Image>()!.RaycastTarget = false;
+        var toggle = new Toggle { Group = group, Checkmark = checkmark };
+        toggle.SetWithoutNotify(on);
+        bind?.Invoke(toggle.OnValueChanged);
+        return toggle;
+    }
+
     /// <summary>A picture toggle (a flag, an icon): dimmed while off, bright with a sun ring while on.</summary>
     public static Entity IconToggle(string name, float x, float y, float size, string picture,
         ToggleGroup? group = null, bool on = false, Action<UiEvent<bool>>? bind = null)
     {
         size = Math.Max(size, MinTarget);
         var ring = Panel("Checkmark", -6, -6, size + 12, size + 12, Palette.Sun, rounding: (size + 12) / 2);
-        ring.Get<Image>()!.RaycastTarget = false;
-        var toggle = new Toggle { Group = group, Checkmark = ring };
-        toggle.SetWithoutNotify(on);
-        bind?.Invoke(toggle.OnValueChanged);
         return new Entity(name).With(new UiRect(x, y, size, size))
             .With(new Image { Tint = Color.Clear, Rounding = size / 2 })
-            .With(toggle)
+            .With(ToggleWith(ring, group, on, bind))
             .Kids(ring, Picture("Icon", 0, 0, size, size, picture));
     }
 
