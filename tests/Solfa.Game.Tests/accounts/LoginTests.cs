@@ -252,7 +252,7 @@ public class LoginTests
     }
 
     [Fact]
-    public void After_a_sign_out_the_banner_covers_no_control_or_text_of_the_login_screen()
+    public void After_a_sign_out_the_login_screen_shows_no_banner_and_the_next_menu_shows_it_again()
     {
         using var cloud = new TestCloud();
         using var host = GameHosts.Create("Login", cloud: cloud);
@@ -261,10 +261,12 @@ public class LoginTests
         host.Tap("GameManager/MenuCanvas/SignOut/Button");
         host.RunFrames(2);
         Assert.Equal("Login", host.Runtime.CurrentScreen);
-        Assert.True(host.BannerShowing());
-
-        // Neither the forms, the error panels nor the offline button (nor the menu kept behind them).
+        Assert.False(host.BannerShowing());
+        // Nor would it cover the forms, the error panels or the offline button where it goes.
         Assert.Empty(host.UnderTheBanner());
+
+        host.Tap("Canvas/Offline");
+        Assert.True(host.RunUntil(() => host.Runtime.CurrentScreen == "MainMenu" && host.BannerShowing()), "the banner is back on the menu");
     }
 
     [Fact]

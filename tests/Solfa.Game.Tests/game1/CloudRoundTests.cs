@@ -52,8 +52,11 @@ public sealed class CloudRoundTests : IDisposable
         Choose(gm, "noteasy", 5);
         Play(host);
         Assert.True(host.RunUntil(() => host.Log.Any(l => l.StartsWith("Setting up cloud", StringComparison.Ordinal))), "cloud set-up");
+        ParkRocket(host);
         host.Get<Text>("Score").Value = score;
         Assert.True(host.RunUntil(() => host.Log.Contains("Game ended"), maxGameSeconds: 30));
+        // The child sees the result before any advert may cover it.
+        host.Advance(Solfa.Game.Ads.MobileAds.ResultSeconds);
         return host;
     }
 

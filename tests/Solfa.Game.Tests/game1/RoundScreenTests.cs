@@ -28,6 +28,7 @@ public class RoundScreenTests
     {
         using var host = Round(["do", "re"], "easy", 5);
         var start = host.Runtime.Time.Now;
+        ParkRocket(host);
         host.Advance(12);
         host.Get<Text>("Score").Value = "4";
         var falling = FallingNotes(host);
@@ -40,7 +41,7 @@ public class RoundScreenTests
         Assert.True(Shown(host, "gameScorePanel"));
         Assert.False(Shown(host, "pentagrama"));
         Assert.False(Shown(host, "player"));
-        Assert.Equal("EASY", host.TextOf("difText"));
+        Assert.Equal("Easy", host.TextOf("difText"));
         Assert.Equal("4", host.TextOf("scoreText"));
 
         // Frozen: what still falls stands still and is never scored.
@@ -54,13 +55,16 @@ public class RoundScreenTests
     }
 
     [Theory]
-    [InlineData("normal", "NORMAL")]
-    [InlineData("noteasy", "NOTEASY")]
-    public void The_end_panel_names_the_difficulty_in_capitals(string dificult, string shown)
+    [InlineData("normal", "Normal", "Normal")]
+    [InlineData("noteasy", "Hard", "Difícil")]
+    public void The_end_panel_names_the_difficulty_as_the_menu_does_in_the_players_language(string dificult, string english, string spanish)
     {
         using var host = Round(["fa", "la"], dificult, 5);
         Assert.True(host.RunUntil(() => host.Log.Contains("Game ended"), maxGameSeconds: 30));
-        Assert.Equal(shown, host.TextOf("difText"));
+        host.Runtime.Localization.SetLanguage(Language.English);
+        Assert.Equal(english, host.TextOf("difText"));
+        host.Runtime.Localization.SetLanguage(Language.Spanish);
+        Assert.Equal(spanish, host.TextOf("difText"));
         // Nothing caught: a gentle "try again" instead of praise.
         host.RunFrames(1);
         Assert.Equal("0", host.TextOf("scoreText"));

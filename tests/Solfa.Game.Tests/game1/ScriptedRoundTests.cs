@@ -189,7 +189,7 @@ public class ScriptedRoundTests
         Assert.Equal(5, host.Log.Count(l => l == "Launching note"));
         var caught = host.Log.Count(l => l == "RIGTH");
         Assert.True(caught >= 1, $"caught {caught}");
-        Assert.Equal("EASY", host.TextOf("difText"));
+        Assert.Equal("Easy", host.TextOf("difText"));
         Assert.Equal(host.TextOf("Score"), host.TextOf("scoreText"));
         Assert.True(int.Parse(host.TextOf("scoreText"), CultureInfo.InvariantCulture) >= 1);
         Assert.Contains("Game ended", host.Log);
