@@ -107,6 +107,10 @@ public sealed class Text : Component
     public Color Color { get; set; } = Color.Hex("#2b2d42");
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Wrap { get; set; } = true;
+
+    /// <summary>Where a line too long for the rectangle is shortened with "…" (see <see cref="TextFit"/>).</summary>
+    public TextOverflow Overflow { get; set; }
+
     public FontStyle Style { get; set; }
 
     /// <summary>An outline drawn behind the letters (readable over pictures); alpha 0 for none.</summary>
@@ -126,7 +130,9 @@ public sealed class Image : Component
     protected internal override void OnCreated()
     {
         if (Picture == null && PicturePath != null) Picture = Runtime.Resources.Picture(PicturePath);
+        if (DisabledPicture == null && DisabledPicturePath != null) DisabledPicture = Runtime.Resources.Picture(DisabledPicturePath);
     }
+
     public Color Tint { get; set; } = Color.White;
 
     /// <summary>Draws the picture's borders unscaled and stretches its middle (panels, buttons).</summary>
@@ -142,6 +148,17 @@ public sealed class Image : Component
 
     /// <summary>Whether the image catches the pointer (so that what lies under it is not pressed).</summary>
     public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Drawn instead, sliced by <see cref="DisabledBorders"/>, while the image's control cannot be pressed.</summary>
+    public Picture? DisabledPicture { get; set; }
+
+    /// <summary>A resource path loaded into <see cref="DisabledPicture"/> when the image is created.</summary>
+    public string? DisabledPicturePath { get; set; }
+
+    public (int L, int T, int R, int B) DisabledBorders { get; set; }
+
+    /// <summary>How strongly what lies on a disabled control is drawn (text, icons, images without a disabled picture).</summary>
+    public const float DisabledAlpha = 0.45f;
 }
 
 /// <summary>Anything the pointer can press: buttons, toggles, dropdowns, input fields.</summary>
