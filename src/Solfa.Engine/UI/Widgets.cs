@@ -338,6 +338,12 @@ public sealed class InputField : Selectable
     /// <summary>Enter was pressed in this field.</summary>
     public UiEvent OnSubmit { get; set; } = new();
 
+    /// <summary>The characters (code points) the field takes; null takes every printable one.</summary>
+    public Func<int, bool>? Accepts { get; set; }
+
+    /// <summary>Typed or pasted characters were left out because <see cref="Accepts"/> refused them.</summary>
+    public UiEvent OnRefused { get; set; } = new();
+
     public int Caret { get; set; }
 
     public bool IsFocused => Entity?.Runtime?.Events.Focused == this;
@@ -363,7 +369,8 @@ public sealed class InputField : Selectable
 
     internal void HandleKeys(Input input)
     {
-        for (var i = 0; i < input.Typed.Count; i++) Insert(input.Typed[i].ToString());
+        // Typed together, so that the two halves of a letter beyond the basic plane (an emoji) stay one letter.
+        if (input.Typed.Count > 0) Insert(string.Concat(input.Typed));
         if (input.WasPressed(Key.Backspace) && Caret > 0) { text = text.Remove(Caret - 1, 1); Caret--; Version++; }
         if (input.WasPressed(Key.Delete) && Caret < text.Length) { text = text.Remove(Caret, 1); Version++; }
         if (input.WasPressed(Key.Left)) Caret = Math.Max(0, Caret - 1);
@@ -378,11 +385,37 @@ public sealed class InputField : Selectable
 
     void Insert(string s)
     {
-        if (s.Length == 0 || char.IsControl(s[0])) return;
-        if (CharacterLimit > 0 && text.Length + s.Length > CharacterLimit) s = s[..Math.Max(0, CharacterLimit - text.Length)];
+        s = Filter(s);
+        if (s.Length == 0) return;
+        if (CharacterLimit > 0 && text.Length + s.Length > CharacterLimit)
+        {
+            var room = Math.Max(0, CharacterLimit - text.Length);
+            // Never keep half of a two-unit letter.
+            if (room > 0 && room < s.Length && char.IsHighSurrogate(s[room - 1])) room--;
+            s = s[..room];
+        }
         text = text.Insert(Caret, s);
         Caret += s.Length;
         Version++;
+    }
+
+    /// <summary>The printable, accepted letters of <paramref name="s"/>; tells <see cref="OnRefused"/> when it left any out.</summary>
+    string Filter(string s)
+    {
+        System.Text.StringBuilder? kept = null;
+        var refused = false;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var ok = System.Text.Rune.TryGetRuneAt(s, i, out var rune);
+            var units = ok ? rune.Utf16SequenceLength : 1;
+            var take = ok && !System.Text.Rune.IsControl(rune) && (Accepts == null || Accepts(rune.Value));
+            if (!take && ok && !System.Text.Rune.IsControl(rune)) refused = true;
+            if (!take && !ok) refused = true;
+            if (take) (kept ??= new System.Text.StringBuilder(s.Length)).Append(s, i, units);
+            i += units - 1;
+        }
+        if (refused && Entity?.Runtime != null) OnRefused.Invoke(Runtime.Log);
+        return kept?.ToString() ?? "";
     }
 
     protected internal override void OnFrame()

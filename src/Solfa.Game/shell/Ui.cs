@@ -106,10 +106,16 @@ public static class Ui
         shown.Get<Text>()!.Overflow = TextOverflow.EllipsisStart;
         var placeholder = Label("Placeholder", 16, 0, w - 32, h, placeholderEnglish, placeholderSpanish, 26, TextAlign.Left, Palette.Muted);
         var field = new InputField { Kind = kind, Display = shown.Get<Text>(), Placeholder = placeholder.Get<Text>() };
+        // Said above the field for a few seconds when a typed or pasted sign cannot be drawn.
+        var note = Panel("Refused", 0, -46, w, 42, Palette.Coral, 14).Hidden().Kids(
+            Label("Text", 10, 0, w - 20, 42, "That sign cannot be shown. Use letters and numbers.",
+                "Ese signo no se puede mostrar. Usa letras y números.", 20, color: Color.White, style: FontStyle.Bold));
+        note.Get<Image>()!.RaycastTarget = false;
         return new Entity(name).With(new UiRect(x, y, w, h))
             .With(new Image { Tint = Color.White, Rounding = 12 })
             .With(field)
-            .Kids(placeholder, shown);
+            .With(new DrawableOnly { note = note })
+            .Kids(placeholder, shown, note);
     }
 
     /// <summary>
