@@ -269,6 +269,28 @@ public class LoginTests
         Assert.True(host.RunUntil(() => host.Runtime.CurrentScreen == "MainMenu" && host.BannerShowing()), "the banner is back on the menu");
     }
 
+    [Theory]
+    [InlineData("Ana😀", "Ana", true)]
+    [InlineData("Ana🇪🇸x", "Anax", true)]
+    [InlineData("Ana中", "Ana", true)]
+    [InlineData("Σοφία", "Σοφία", false)]
+    [InlineData("Жора", "Жора", false)]
+    [InlineData("Begoña", "Begoña", false)]
+    public void A_nick_takes_only_what_the_fonts_can_draw_and_says_so_in_the_players_language(string typed, string kept, bool refused)
+    {
+        using var host = GameHosts.Create("Login");
+        host.Runtime.Localization.SetLanguage(Language.Spanish);
+        Fill(host, "Canvas/Register/Nick", typed);
+        host.RunFrames(1);
+        Assert.Equal(kept, host.Get<InputField>("Canvas/Register/Nick").Text);
+        Assert.Equal(refused, host["Canvas/Register/Nick/Refused"].ActiveSelf);
+        if (!refused) return;
+        Assert.StartsWith("Ese signo no se puede mostrar", host.TextOf("Canvas/Register/Nick/Refused/Text"), StringComparison.Ordinal);
+        // The note goes after a few seconds.
+        host.Advance(Solfa.Game.Shell.DrawableOnly.NoteSeconds + 0.1);
+        Assert.False(host["Canvas/Register/Nick/Refused"].ActiveSelf);
+    }
+
     [Fact]
     public void The_back_key_quits_on_the_login_screen()
     {
