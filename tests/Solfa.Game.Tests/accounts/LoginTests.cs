@@ -282,7 +282,7 @@ public class LoginTests
         host.Runtime.Localization.SetLanguage(Language.Spanish);
         Fill(host, "Canvas/Register/Nick", typed);
         host.RunFrames(1);
-        Assert.Equal(kept, host.Get<InputField>("Canvas/Register/Nick").Text);
+        Assert.Equal(kept, host.Get<Solfa.Engine.UI.InputField>("Canvas/Register/Nick").Text);
         Assert.Equal(refused, host["Canvas/Register/Nick/Refused"].ActiveSelf);
         if (!refused) return;
         Assert.StartsWith("Ese signo no se puede mostrar", host.TextOf("Canvas/Register/Nick/Refused/Text"), StringComparison.Ordinal);

@@ -173,16 +173,12 @@ public abstract partial class ScoresSuite
         var host = Play(ana);
         Component(host, game).LBListener();
         Component(host, game).LBListener();
-        AwaitBoard(host, game, "20
-", "Ana
-");
+        AwaitBoard(host, game, "20\n", "Ana\n");
         host.Advance(0.5);
 
         var before = host.Log.Count;
         Seed(ana, Node(game, "2012", ana), 30);
-        AwaitBoard(host, game, "30
-", "Ana
-");
+        AwaitBoard(host, game, "30\n", "Ana\n");
         host.Advance(0.5);
         Assert.Equal(1, host.Log.Skip(before).Count(l => l == "inside handlecloud"));
 
@@ -196,14 +192,13 @@ public abstract partial class ScoresSuite
     [Fact]
     public void A_nick_with_a_line_break_stays_on_its_own_line()
     {
-        var odd = NewPlayer("Odd");
-        Wait(odd.Seed.Database.Reference(CloudPaths.UserNick(odd.Uid)).SetValue("Li\nne\tX"));
+        var odd = NewPlayer("Odd", record: false);
+        Wait(odd.Seed.Database.Reference(CloudPaths.User(odd.Uid)).SetRawJson(
+            $"{{\"nick\":\"Li\\nne\\tX\",\"email\":\"{odd.Email}\",\"regDate\":\"01/02/2024\",\"bornYear\":\"2012\"}}"));
         Seed(odd, CloudPaths.Game2Player("2012", odd.Uid), 10);
         var host = Play(odd);
         Game2(host).LBListener();
-        AwaitBoard(host, 2, "10
-", "Li ne X
-");
+        AwaitBoard(host, 2, "10\n", "Li ne X\n");
     }
 
     [Fact]

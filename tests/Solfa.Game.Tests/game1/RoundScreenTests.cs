@@ -178,8 +178,9 @@ public class RoundScreenTests
         host.Advance(2.1);
         var falling = Assert.Single(FallingNotes(host));
         Assert.Equal(gameManPlain, falling.Entity.Get<Sprite>()!.Picture!.Path);
+        host.Runtime.Destroy(falling.Entity);
 
-        NoseAt(host, 8f, BandOf("do"));
+        NoseAt(host, 0, BandOf("do"));
         Assert.Equal("DO", host.TextOf("helpText"));
         host.RunFrames(1);
         Assert.False(host.Get<Image>("Canvas/helpBadge").Enabled, "the badge gives the answer away");

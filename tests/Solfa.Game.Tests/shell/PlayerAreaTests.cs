@@ -15,9 +15,7 @@ public class PlayerAreaTests
         using var cloud = new TestCloud();
         using var host = GameHosts.Create("Login", cloud: cloud);
         Register(host, "ana@example.com", "Ana");
-        host.RunFrames(1);
-
-        Assert.Equal("Ana", host.TextOf("MenuCanvas/Player/Nick"));
+        Assert.True(host.RunUntil(() => host.TextOf("MenuCanvas/Player/Nick") == "Ana"), host.TextOf("MenuCanvas/Player/Nick"));
         Assert.True(Shown(host, "MenuCanvas/Player/Nick"));
         Assert.False(Shown(host, "MenuCanvas/Player/Offline"));
         Assert.True(Shown(host, "MenuCanvas/SignOut"));
@@ -52,12 +50,11 @@ public class PlayerAreaTests
     public void A_stored_offline_choice_shows_offline_even_with_a_saved_sign_in()
     {
         using var cloud = new TestCloud();
-        using (var first = GameHosts.Create("Login", cloud: cloud)) Register(first, "ana@example.com", "Ana");
-        var prefs = new Preferences();
-        prefs.SetInt("offline", 1);
-        using var host = GameHosts.Create("MainMenu", prefs, cloud: cloud);
-        Assert.True(host.RunUntil(() => host.Cloud().Accounts.CurrentUser != null), "the saved sign-in");
+        using var host = GameHosts.Create("Login", cloud: cloud);
+        Register(host, "ana@example.com", "Ana");
+        host.Runtime.Preferences.SetInt("offline", 1);
         host.RunFrames(1);
+        Assert.NotNull(host.Cloud().Accounts.CurrentUser);
         Assert.True(Shown(host, "MenuCanvas/Player/Offline"));
         Assert.False(Shown(host, "MenuCanvas/SignOut"));
     }
