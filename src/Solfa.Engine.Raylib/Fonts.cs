@@ -20,15 +20,18 @@ sealed unsafe class Fonts : IDisposable
     static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96),
         '•', '▼', '▲', '←', '→', '↑', '↓', '♪', '♫', '✓', '✗', '★', '…', '“', '”', '‘', '’', '–', '—', '♯', '♭', '€', '×'];
 
-    static readonly HashSet<int> Main = [.. Codepoints];
+    // The main font's letters loaded so far: English and Spanish, then others of its own as texts need them.
+    readonly HashSet<int> main = [.. Codepoints];
+    readonly List<int> mainLetters = [.. Codepoints];
 
     /// <summary>A stretch of a text drawn with one font.</summary>
     readonly record struct Run(byte[] Bytes, bool Fallback);
 
-    readonly Font regular;
-    readonly Font bold;
+    Font regular;
+    Font bold;
     readonly Dictionary<string, Run[]> runs = new(StringComparer.Ordinal);
     readonly bool loaded;
+    readonly string regularFile, boldFile;
     readonly FontCoverage coverage;
     readonly string fallbackFile;
     readonly List<int> fallbackLetters = [];
@@ -39,20 +42,32 @@ sealed unsafe class Fonts : IDisposable
     {
         coverage = FontCoverage.Load(resourceRoot);
         fallbackFile = Path.Combine(resourceRoot, FontCoverage.Files[1]);
-        var r = Path.Combine(resourceRoot, "Fonts", "Andika-Regular.ttf");
-        var b = Path.Combine(resourceRoot, "Fonts", "Andika-Bold.ttf");
-        if (File.Exists(r))
+        regularFile = Path.Combine(resourceRoot, "Fonts", "Andika-Regular.ttf");
+        boldFile = Path.Combine(resourceRoot, "Fonts", "Andika-Bold.ttf");
+        if (File.Exists(regularFile))
         {
-            regular = LoadFontEx(r, BaseSize, Codepoints, Codepoints.Length);
-            bold = File.Exists(b) ? LoadFontEx(b, BaseSize, Codepoints, Codepoints.Length) : regular;
             loaded = true;
-            SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
-            SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
+            LoadMain();
         }
         else
         {
             regular = bold = GetFontDefault();
         }
+    }
+
+    void LoadMain()
+    {
+        var letters = mainLetters.ToArray();
+        regular = LoadFontEx(regularFile, BaseSize, letters, letters.Length);
+        bold = File.Exists(boldFile) ? LoadFontEx(boldFile, BaseSize, letters, letters.Length) : regular;
+        SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
+        SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
+    }
+
+    void UnloadMain()
+    {
+        UnloadFont(regular);
+        if (bold.Texture.Id != regular.Texture.Id) UnloadFont(bold);
     }
 
     public Font For(FontStyle style) => style == FontStyle.Bold ? bold : regular;
@@ -74,12 +89,19 @@ sealed unsafe class Fonts : IDisposable
         if (runs.Count > 8192) runs.Clear();
         var list = new List<Run>(1);
         var added = false;
+        var addedMain = false;
         var start = 0;
         var inFallback = false;
         for (var i = 0; i < s.Length; i++)
         {
             var cp = Rune.TryGetRuneAt(s, i, out var rune) ? rune.Value : '?';
-            var useFallback = !Main.Contains(cp) && loaded && coverage.FontFor(cp) == 1;
+            var font = main.Contains(cp) || !loaded ? 0 : coverage.FontFor(cp);
+            if (font == 0 && main.Add(cp))
+            {
+                mainLetters.Add(cp);
+                addedMain = true;
+            }
+            var useFallback = font == 1;
             if (useFallback && !fallbackLetters.Contains(cp))
             {
                 fallbackLetters.Add(cp);
@@ -94,6 +116,11 @@ sealed unsafe class Fonts : IDisposable
             if (rune.Utf16SequenceLength == 2) i++;
         }
         list.Add(new Run(Utf8(s[start..]), inFallback));
+        if (addedMain)
+        {
+            UnloadMain();
+            LoadMain();
+        }
         if (added) LoadFallback();
         cached = [.. list];
         runs[s] = cached;
@@ -143,8 +170,6 @@ sealed unsafe class Fonts : IDisposable
     public void Dispose()
     {
         if (fallbackLoaded) UnloadFont(fallback);
-        if (!loaded) return;
-        UnloadFont(regular);
-        if (bold.Texture.Id != regular.Texture.Id) UnloadFont(bold);
+        if (loaded) UnloadMain();
     }
 }

@@ -69,7 +69,7 @@ public class TextTests
     [InlineData("a", 0)]
     [InlineData("ñ", 0)]
     [InlineData("¿", 0)]
-    [InlineData("א", 1)]
+    [InlineData("ა", 1)]
     [InlineData("Ա", 1)]
     [InlineData("中", -1)]
     public void Letters_come_from_the_main_font_then_the_fallback(string letter, int font)
@@ -84,8 +84,11 @@ public class TextTests
     [InlineData("👍🏽")]
     [InlineData("❤️")]
     [InlineData("☺")]
-    public void Emoji_cannot_be_drawn_whatever_a_font_holds(string emoji) =>
-        Assert.False(FontCoverage.Load(Assets()).CanDraw(emoji));
+    // Drawn left to right, a right-to-left name would show back to front.
+    [InlineData("שלום")]
+    [InlineData("سلام")]
+    public void Emoji_and_right_to_left_letters_cannot_be_typed_whatever_a_font_holds(string text) =>
+        Assert.False(FontCoverage.Load(Assets()).CanDraw(text));
 
     [Fact]
     public void Without_font_files_plain_latin_letters_are_still_drawable()

@@ -48,7 +48,14 @@ public sealed class FontCoverage
     /// Colour emoji cannot be drawn by the window's font rasteriser, and a monochrome look-alike
     /// from the fallback would not be what the child chose.
     /// </summary>
-    public bool CanDraw(int codePoint) => !IsEmoji(codePoint) && FontFor(codePoint) >= 0;
+    public bool CanDraw(int codePoint) => !IsEmoji(codePoint) && !IsRightToLeft(codePoint) && FontFor(codePoint) >= 0;
+
+    /// <summary>
+    /// Letters written right to left (Hebrew, Arabic, Syriac, Thaana …): the window lays every line out
+    /// left to right, so such a name would show back to front.
+    /// </summary>
+    public static bool IsRightToLeft(int c) =>
+        c is (>= 0x0590 and <= 0x08FF) or (>= 0xFB1D and <= 0xFDFF) or (>= 0xFE70 and <= 0xFEFF);
 
     /// <summary>Every letter of <paramref name="text"/> can be drawn (a lone half of a surrogate pair cannot).</summary>
     public bool CanDraw(string text)

@@ -273,6 +273,7 @@ public class LoginTests
     [InlineData("Ana😀", "Ana", true)]
     [InlineData("Ana🇪🇸x", "Anax", true)]
     [InlineData("Ana中", "Ana", true)]
+    [InlineData("Ana שלום", "Ana ", true)]
     [InlineData("Σοφία", "Σοφία", false)]
     [InlineData("Жора", "Жора", false)]
     [InlineData("Begoña", "Begoña", false)]
