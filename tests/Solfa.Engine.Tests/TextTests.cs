@@ -90,6 +90,85 @@ public class TextTests
     public void Emoji_and_right_to_left_letters_cannot_be_typed_whatever_a_font_holds(string text) =>
         Assert.False(FontCoverage.Load(Assets()).CanDraw(text));
 
+    [Theory]
+    [InlineData(0x058F, false)]
+    [InlineData(0x0590, true)]
+    [InlineData(0x08FF, true)]
+    [InlineData(0x0900, false)]
+    [InlineData(0xFB1C, false)]
+    [InlineData(0xFB1D, true)]
+    [InlineData(0xFDFF, true)]
+    [InlineData(0xFE00, false)]
+    [InlineData(0xFE70, true)]
+    [InlineData(0xFEFF, true)]
+    [InlineData(0xFF00, false)]
+    public void Right_to_left_letters_are_told_to_the_edge_of_their_blocks(int codePoint, bool rightToLeft) =>
+        Assert.Equal(rightToLeft, FontCoverage.IsRightToLeft(codePoint));
+
+    [Theory]
+    [InlineData(0x1EFFF, false)]
+    [InlineData(0x1F000, true)]
+    [InlineData(0x200D, true)]
+    [InlineData(0xFE0F, true)]
+    [InlineData(0xFE0E, true)]
+    [InlineData(0x25FF, false)]
+    [InlineData(0x2600, true)]
+    [InlineData(0x27BF, true)]
+    [InlineData(0x27C0, false)]
+    // The symbols the screens use are kept.
+    [InlineData(0x2605, false)]
+    [InlineData(0x2713, false)]
+    [InlineData(0x2717, false)]
+    [InlineData(0x266A, false)]
+    [InlineData(0x266B, false)]
+    [InlineData(0x266D, false)]
+    [InlineData(0x266F, false)]
+    public void Emoji_are_told_apart_from_the_symbols_the_screens_use(int codePoint, bool emoji) =>
+        Assert.Equal(emoji, FontCoverage.IsEmoji(codePoint));
+
+    /// <summary>A font file holding only a basic-plane character map (format 4): A–C by delta, a by the glyph array, b mapped to no glyph.</summary>
+    static byte[] Format4Font()
+    {
+        var f = new List<byte>();
+        void U16(int v) { f.Add((byte)(v >> 8)); f.Add((byte)v); }
+        void U32(int v) { U16(v >> 16); U16(v & 0xFFFF); }
+        U32(0x00010000); U16(1); U16(16); U16(0); U16(0);
+        f.AddRange("cmap"u8.ToArray()); U32(0); U32(28); U32(0);
+        U16(0); U16(1); U16(3); U16(1); U32(12);
+        U16(4); U16(0); U16(0); U16(6); U16(4); U16(1); U16(2);
+        U16(0x43); U16(0x62); U16(0xFFFF);
+        U16(0);
+        U16(0x41); U16(0x61); U16(0xFFFF);
+        U16(-0x40 & 0xFFFF); U16(0); U16(1);
+        U16(0); U16(4); U16(0);
+        U16(5); U16(0);
+        return [.. f];
+    }
+
+    [Fact]
+    public void A_basic_plane_character_map_is_read_by_delta_and_by_glyph_array()
+    {
+        var root = Directory.CreateTempSubdirectory("solfa-cmap").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "Fonts"));
+        File.WriteAllBytes(Path.Combine(root, FontCoverage.Files[0]), Format4Font());
+        var fonts = FontCoverage.Load(root);
+        Assert.True(fonts.CanDraw("ABCa"));
+        Assert.Equal(-1, fonts.FontFor('b'));
+        Assert.Equal(-1, fonts.FontFor('D'));
+        Assert.Equal(-1, fonts.FontFor(0xFFFF));
+    }
+
+    [Fact]
+    public void An_unreadable_font_file_covers_nothing_and_the_built_in_letters_stand_in()
+    {
+        var root = Directory.CreateTempSubdirectory("solfa-cmap").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "Fonts"));
+        File.WriteAllBytes(Path.Combine(root, FontCoverage.Files[0]), [0, 1, 0, 0, 0, 0]);
+        var fonts = FontCoverage.Load(root);
+        Assert.True(fonts.CanDraw("Begoña"));
+        Assert.False(fonts.CanDraw("Жора"));
+    }
+
     [Fact]
     public void Without_font_files_plain_latin_letters_are_still_drawable()
     {
