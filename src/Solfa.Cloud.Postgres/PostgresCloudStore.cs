@@ -442,11 +442,12 @@ public sealed class PostgresCloudStore : ICloudStore
         }
         else
         {
-            // Removing the last child removes an object: prune the ancestors left empty, deepest first.
+            // Removing the last child removes an object: prune the objects left empty, deepest first (a value
+            // above the removed path stays; so does everything above it, since it still holds that value).
             foreach (var ancestor in ancestors)
             {
                 batch.BatchCommands.Add(BatchCommand(
-                    "DELETE FROM solfa_nodes WHERE path = @a AND NOT EXISTS (SELECT 1 FROM solfa_nodes WHERE parent = @a);", ("a", ancestor.ToString())));
+                    "DELETE FROM solfa_nodes WHERE path = @a AND kind = 4 AND NOT EXISTS (SELECT 1 FROM solfa_nodes WHERE parent = @a);", ("a", ancestor.ToString())));
             }
         }
         batch.BatchCommands.Add(BatchCommand("SELECT nextval('solfa_tree_changes'), pg_notify(@channel, @payload);",

@@ -41,7 +41,7 @@ public sealed class CloudService : IDisposable
     /// <summary>The last <paramref name="limit"/> children by value (ties by key), in ascending order.</summary>
     public IReadOnlyList<ChildEntry> ReadLastByValue(Caller caller, NodePath path, int limit)
     {
-        AccessRules.CheckRead(RequireCaller(caller), path);
+        AccessRules.CheckQuery(RequireCaller(caller), path, limit);
         if (limit is < 1 or > MaxQueryLimit)
             throw new DatabaseException(DatabaseError.InvalidValue, $"The limit must be between 1 and {MaxQueryLimit}.");
         return store.ReadLastChildrenByValue(path, limit);
@@ -80,8 +80,7 @@ public sealed class CloudService : IDisposable
     {
         var uid = RequireCaller(caller);
         var checkedValue = normalized ? value : TreeValues.Normalize(value, path);
-        AccessRules.CheckWrite(uid, path, checkedValue);
-        return checkedValue;
+        return AccessRules.CheckWrite(uid, path, checkedValue);
     }
 
     private static string RequireCaller(Caller caller) =>

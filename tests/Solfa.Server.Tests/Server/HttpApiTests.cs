@@ -54,7 +54,7 @@ public sealed class HttpApiTests(SqliteServer server) : IClassFixture<SqliteServ
         Assert.Equal(sub, nick["sub"]!.GetValue<string>());
 
         var other = api.NewPlayer();
-        using (var foreign = api.Send(HttpMethod.Post, $"v1/streams/{stream}/subscriptions", other.IdToken, $"{{\"path\":\"G3/2012\"}}"))
+        using (var foreign = api.Send(HttpMethod.Post, $"v1/streams/{stream}/subscriptions", other.IdToken, "{\"path\":\"G3/2012\",\"orderBy\":\"value\",\"limitToLast\":5}"))
             Assert.Equal(HttpStatusCode.BadRequest, foreign.StatusCode);
         using (var refused = api.Send(HttpMethod.Post, $"v1/streams/{stream}/subscriptions", player.IdToken, $"{{\"path\":\"users/{other.Uid}\"}}"))
             Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
