@@ -47,6 +47,16 @@ public sealed class CloudService : IDisposable
         return store.ReadLastChildrenByValue(path, limit);
     }
 
+    /// <summary>
+    /// One child of a node as an ordered query of it sees the child, for keeping the query's answer up to date
+    /// (a board's entries are readable only through the query).
+    /// </summary>
+    public JsonNode? ReadQueryChild(Caller caller, NodePath path, int? limit, string key)
+    {
+        AccessRules.CheckQuery(RequireCaller(caller), path, limit);
+        return store.Read(path.Child(key)).Value;
+    }
+
     public void Write(Caller caller, NodePath path, string json) => Write(caller, path, TreeValues.ParseJson(json, path), normalized: true);
 
     public void Write(Caller caller, NodePath path, JsonNode? value) => Write(caller, path, value, normalized: false);

@@ -72,6 +72,9 @@ public sealed class HttpApiTests(SqliteServer server) : IClassFixture<SqliteServ
     }
 
     [Fact]
+    public void A_made_up_or_another_players_stream_id_is_refused() => StreamIds.AreRefusedUnlessOwn(api, api);
+
+    [Fact]
     public void A_player_cannot_write_another_players_node_nor_read_their_email()
     {
         var a = api.NewPlayer();
@@ -207,6 +210,26 @@ public sealed class ServerLifeTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
         }
         Assert.DoesNotContain(File.ReadAllText(key).Trim(), server.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Started_from_another_folder_the_server_takes_its_own_settings_and_logs_no_request_lines_by_default()
+    {
+        // No content root and no log levels on the command line: both come from the program's own folder.
+        using var server = new ServerProcess(folder.Sub("elsewhere-data"), new Dictionary<string, string>
+        {
+            ["Logging:LogLevel:Microsoft.AspNetCore"] = "",
+            ["Logging:LogLevel:Solfa.Server.Requests"] = "",
+        }, workingDirectory: folder.Sub("elsewhere"));
+        using var api = new Api(server.Uri);
+        var player = api.NewPlayer();
+        using (var read = api.Send(HttpMethod.Get, "v1/tree/G3/2012?orderBy=value&limitToLast=5", player.IdToken))
+            Assert.Equal(HttpStatusCode.OK, read.StatusCode);
+        Thread.Sleep(300);
+        var log = server.Output;
+        Assert.DoesNotContain("orderBy", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Executing endpoint", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("/v1/tree", log, StringComparison.Ordinal);
     }
 
     public void Dispose() => folder.Dispose();

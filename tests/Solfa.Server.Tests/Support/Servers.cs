@@ -37,7 +37,8 @@ public sealed class PostgresServers : IDisposable
             return;
         admin = connection;
         Execute($"CREATE SCHEMA {schema};");
-        var scoped = new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema }.ConnectionString;
+        // The application name marks this fixture's sessions, so that a test can cut exactly those.
+        var scoped = new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema, ApplicationName = schema }.ConnectionString;
         var shared = new Dictionary<string, string>
         {
             ["ConnectionStrings:Postgres"] = scoped,
@@ -49,6 +50,10 @@ public sealed class PostgresServers : IDisposable
 
     public ServerProcess First { get; } = null!;
     public ServerProcess Second { get; } = null!;
+
+    /// <summary>Ends every session of this fixture's servers, as a database restart or a network cut would.</summary>
+    public void CutConnections() =>
+        Execute($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = '{schema}' AND pid <> pg_backend_pid();");
 
     private void Execute(string sql)
     {
