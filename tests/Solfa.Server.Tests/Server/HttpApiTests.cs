@@ -40,6 +40,35 @@ public sealed class HttpApiTests(SqliteServer server) : IClassFixture<SqliteServ
     }
 
     [Fact]
+    public void A_board_stream_follows_rises_falls_ties_and_removals_as_a_fresh_read_sees_them()
+    {
+        var players = Enumerable.Range(0, 5).Select(_ => api.NewPlayer()).ToList();
+        using var events = api.Events("G3/2007?orderBy=value&limitToLast=3", players[0].IdToken);
+        events.Next();
+        var seen = events.Next().Data["value"]!.ToJsonString();
+        (int Player, int? Score)[] steps =
+        [
+            (0, 10), (1, 20), (2, 30), (3, 5), (3, 40), (0, 30), (2, 1), (1, null), (4, 30), (3, null), (4, 2), (0, null), (2, null),
+        ];
+        foreach (var (who, score) in steps)
+        {
+            var p = players[who];
+            using (var write = score is { } n
+                ? api.Send(HttpMethod.Put, $"v1/tree/G3/2007/{p.Uid}", p.IdToken, n.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                : api.Send(HttpMethod.Delete, $"v1/tree/G3/2007/{p.Uid}", p.IdToken))
+                Assert.Equal(HttpStatusCode.NoContent, write.StatusCode);
+            string expected;
+            using (var read = api.Send(HttpMethod.Get, "v1/tree/G3/2007?orderBy=value&limitToLast=3", p.IdToken))
+                expected = Api.Text(read);
+            // A change outside the board sends nothing; every other one ends in an event of what a read sees.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+            while (seen != expected && DateTime.UtcNow < deadline)
+                seen = events.Next(TimeSpan.FromSeconds(5)).Data["value"]!.ToJsonString();
+            Assert.Equal(expected, seen);
+        }
+    }
+
+    [Fact]
     public void One_stream_carries_more_subscriptions_until_they_end()
     {
         var player = api.NewPlayer();
@@ -113,6 +142,25 @@ public sealed class HttpApiTests(SqliteServer server) : IClassFixture<SqliteServ
         using var response = api.Send(new HttpMethod(method), uri.Replace("{uid}", player.Uid, StringComparison.Ordinal), signedIn ? player.IdToken : null, body);
         Assert.Equal(status, (int)response.StatusCode);
         Assert.Equal(code, Api.Code(response));
+    }
+
+    [Theory]
+    [InlineData("{\"displayName\":\"a\\u0000b\"}", "InvalidProfile")]
+    [InlineData("{\"displayName\":\"LONG\"}", "InvalidProfile")]
+    [InlineData("{\"photoUrl\":\"LONG\"}", "InvalidProfile")]
+    [InlineData("{\"email\":\"a\\u0000b@example.org\",\"password\":\"secret-123\"}", "InvalidEmail")]
+    public void Text_a_store_cannot_hold_is_refused_with_400_before_it_reaches_it(string body, string code)
+    {
+        var player = api.NewPlayer();
+        var json = body.Replace("LONG", new string('n', 2049), StringComparison.Ordinal);
+        var signUp = json.Contains("password", StringComparison.Ordinal);
+        using var response = signUp
+            ? api.Send(HttpMethod.Post, "v1/accounts", null, json)
+            : api.Send(HttpMethod.Patch, "v1/accounts/me", player.IdToken, json);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(code, Api.Code(response));
+        using var me = api.Send(HttpMethod.Get, "v1/accounts/me", player.IdToken);
+        Assert.Equal(HttpStatusCode.OK, me.StatusCode);
     }
 
     [Fact]

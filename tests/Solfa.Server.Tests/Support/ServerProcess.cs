@@ -17,6 +17,9 @@ public sealed class ServerProcess : IDisposable
 
     private readonly string? workingDirectory;
 
+    /// <summary>Another build of the server to run instead of the one beside the tests (the bench compares builds).</summary>
+    public static string? ServerFolder { get; set; }
+
     /// <param name="extra">Settings added to (or, with an empty value, removed from) the defaults below.</param>
     /// <param name="workingDirectory">Where the server starts from; given, the server finds its own settings (no content root is passed).</param>
     public ServerProcess(string dataFolder, IReadOnlyDictionary<string, string>? extra = null, string? workingDirectory = null)
@@ -48,6 +51,9 @@ public sealed class ServerProcess : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>The running server's process id (0 when stopped).</summary>
+    public int ProcessId => process is { HasExited: false } p ? p.Id : 0;
     public Uri Uri { get; }
     public string DataFolder { get; }
 
@@ -63,12 +69,13 @@ public sealed class ServerProcess : IDisposable
 
     public void Start()
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Solfa.Server.exe" : "Solfa.Server");
+        var folder = ServerFolder ?? AppContext.BaseDirectory;
+        var exe = Path.Combine(folder, OperatingSystem.IsWindows() ? "Solfa.Server.exe" : "Solfa.Server");
         var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory };
         if (workingDirectory is null)
         {
             start.ArgumentList.Add("--contentRoot");
-            start.ArgumentList.Add(AppContext.BaseDirectory);
+            start.ArgumentList.Add(folder);
         }
         foreach (var (key, value) in settings)
         {
