@@ -45,7 +45,7 @@ internal static class AttackReplay
         {
             try
             {
-                var request = new HttpRequestMessage(HttpMethod.Get, "v1/tree/G1?orderBy=value&limitToLast=5");
+                var request = new HttpRequestMessage(HttpMethod.Get, $"v1/tree/G3/2012/{attacker.Uid}");
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", attacker.IdToken);
                 request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
                 var response = http.Send(request, HttpCompletionOption.ResponseHeadersRead);
@@ -152,10 +152,10 @@ internal static class AttackReplay
         foreach (var path in new[] { "G1", "G1/2012A" })
         {
             var rssBefore = Rss(pid);
+            var writers = Enumerable.Range(0, 10).Select(_ => NewPlayer(http)).ToList();
             var accepted = Subscribe(path);
             WaitIdle(pid);
             var cpuBefore = Cpu(pid);
-            var writers = Enumerable.Range(0, 10).Select(_ => NewPlayer(http)).ToList();
             var clock = Stopwatch.StartNew();
             for (var i = 0; i < writers.Count; i++)
                 Put(http, writers[i], $"G1/2012A/{writers[i].Uid}", (100 + i).ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -122,7 +122,8 @@ public abstract partial class CloudContract
     {
         var (client, user) = NewPlayer();
         Main.Wait(client.Database.Reference($"users/{user.UserId}").SetRawJson(Record("a\u202Enib\u200Bo\u2066x\u2069\uFEFF", user.Email)));
-        Assert.Equal("anibox", Read(client, $"users/{user.UserId}/nick").Value);
+        var nick = Assert.IsType<string>(Read(client, $"users/{user.UserId}/nick").Value);
+        Assert.Equal(["a", "n", "i", "b", "o", "x"], nick.Select(c => c.ToString()));
     }
 
     [Fact]
