@@ -370,7 +370,8 @@ public sealed partial class StreamHub : IDisposable
                     reader.Running = false;
                     return;
                 }
-                readAll = reader.ReadAll || reader.Window is null && reader.Query.ByValue || reader.Current is null;
+                // A failed answer is never kept: whoever joins or changes next makes it read again.
+                readAll = reader.ReadAll || (reader.Window is null && reader.Query.ByValue) || reader.Current is not { Error: null };
                 keys = [.. reader.ChangedKeys];
                 reader.ReadAll = false;
                 reader.ChangedKeys.Clear();

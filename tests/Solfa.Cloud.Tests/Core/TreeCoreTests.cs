@@ -53,6 +53,48 @@ public sealed class TreeCoreTests
     }
 
     [Theory]
+    [InlineData("", false)]
+    [InlineData(".", false)]
+    [InlineData("..", false)]
+    [InlineData("a.b", true)]
+    [InlineData("<D800>", false)] // a lone high surrogate
+    [InlineData("a<DC00>", false)] // a lone low surrogate
+    [InlineData("<D800><D800>", false)]
+    [InlineData("<D83D><DE00>", true)] // a pair: one emoji
+    [InlineData("a\u0001", false)]
+    [InlineData("a/b", false)]
+    public void A_key_is_nonempty_well_formed_text_without_controls_or_slashes(string key, bool valid)
+    {
+        // Test data cannot carry half a surrogate pair, so the halves are written as <XXXX>.
+        var text = System.Text.RegularExpressions.Regex.Replace(key, "<([0-9A-F]{4})>",
+            m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
+        Assert.Equal(valid, NodePath.IsValidKey(text, out _));
+    }
+
+    [Fact]
+    public void The_root_has_no_key_nor_parent_and_paths_are_equal_by_text()
+    {
+        Assert.Null(NodePath.Root.Key);
+        Assert.Null(NodePath.Root.Parent);
+        Assert.Equal("b", P("a/b").Key);
+        Assert.Equal(P("a"), P("a/b").Parent);
+        Assert.True(P("G3//u/").Equals(P("G3/u")));
+        Assert.False(P("G3/u").Equals(null));
+        Assert.False(P("G3/u").Equals(P("G3/v")));
+    }
+
+    [Fact]
+    public void Visible_text_drops_each_invisible_direction_and_zero_width_character_and_keeps_its_neighbours()
+    {
+        const string invisible = "\u200B\u200C\u200D\u200E\u200F\u202A\u202B\u202C\u202D\u202E\u2066\u2067\u2068\u2069\u2060\u061C\uFEFF";
+        foreach (var c in invisible)
+            Assert.Equal("ab", AccessRules.VisibleText("a" + c + "b"));
+        // The characters around those ranges are visible (or ordinary spaces) and stay.
+        const string kept = "\u200A\u2010\u2029\u202F\u2065\u206A\u061B\u061D\uFEFE\u205F";
+        Assert.Equal(kept, AccessRules.VisibleText(kept));
+    }
+
+    [Theory]
     [InlineData("G1", "2012A", true)]
     [InlineData("G1", "A", true)]
     [InlineData("G1", "2012", true)]
@@ -144,9 +186,10 @@ public sealed class TreeCoreTests
     public void Rules_say_which_query_reaches_a_board()
     {
         AccessRules.CheckQuery("me", P("G1/2012B"), AccessRules.MaxBoardLimit);
+        AccessRules.CheckQuery("me", P("G2/2012"), 1);
         AccessRules.CheckQuery("me", P("G3/me"), null);
         AccessRules.CheckRead("me", P("G1/2012B/me"));
-        foreach (var (path, limit) in new (string, int?)[] { ("G1/2012B", AccessRules.MaxBoardLimit + 1), ("G1/2012B", null), ("G1", 5), ("users", 5), ("", 5), ("G1/2012B/x/y", 5) })
+        foreach (var (path, limit) in new (string, int?)[] { ("G1/2012B", AccessRules.MaxBoardLimit + 1), ("G1/2012B", null), ("G1/2012B", 0), ("G1", 5), ("users", 5), ("", 5), ("G1/2012B/x/y", 5) })
             Assert.Equal(DatabaseError.PermissionDenied, Assert.Throws<DatabaseException>(() => AccessRules.CheckQuery("me", P(path), limit)).Error);
         Assert.Equal(DatabaseError.PermissionDenied, Assert.Throws<DatabaseException>(() => AccessRules.CheckRead("me", P("G1/2012B/you"))).Error);
     }
