@@ -46,10 +46,17 @@ public sealed class PostgresServers : IDisposable
         };
         First = new ServerProcess(folder.Sub("a"), shared);
         Second = new ServerProcess(folder.Sub("b"), shared);
+        this.shared = shared;
     }
+
+    private readonly Dictionary<string, string>? shared;
+    private ServerProcess? third;
 
     public ServerProcess First { get; } = null!;
     public ServerProcess Second { get; } = null!;
+
+    /// <summary>A third instance on the same database, started when a test first asks for it.</summary>
+    public ServerProcess Third => third ??= new ServerProcess(folder.Sub("c"), shared);
 
     /// <summary>Ends every session of this fixture's servers, as a database restart or a network cut would.</summary>
     public void CutConnections() =>
@@ -66,6 +73,7 @@ public sealed class PostgresServers : IDisposable
     {
         First?.Dispose();
         Second?.Dispose();
+        third?.Dispose();
         if (admin is not null)
             Execute($"DROP SCHEMA IF EXISTS {schema} CASCADE;");
         folder.Dispose();
