@@ -49,7 +49,9 @@ public static class Game2Menu
             .With(new Image { Tint = Color.White, Rounding = 18 })
             .With(toggle)
             .Kids(check,
-                Ui.Picture("Picture", 4, 2, TileW - 8, 62, f.PicturePath),
+                // The pictures keep blank room above and below their staff: drawn taller than
+                // their share of the tile, the staff fills it and the blank room lies outside.
+                Ui.Picture("Picture", 4, -14, TileW - 8, 96, f.PicturePath),
                 Ui.Label("Label", 2, 64, TileW - 4, 28, f.English, f.Spanish, 16, style: FontStyle.Bold, spanishSize: spanishSize));
     }
 }

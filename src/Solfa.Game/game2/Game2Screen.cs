@@ -30,8 +30,9 @@ public static class Game2Screen
 
     static float ButtonsX => (Screen.DesignWidth - (12 * ButtonW) - (11 * ButtonGap)) / 2;
 
-    // The staff lines of the figures: ink at the alpha the pictures use, drawn opaque here so that
-    // a figure's own lines, over them, look the same as the gaps between figures.
+    // The staff lines: the ink of the figures, opaque, and a little thicker than a figure's own
+    // (softened when the picture is scaled), so that those lie inside them and the gaps between
+    // figures look the same as the figures.
     static readonly Color LineColor = Color.Hex("#2D3047");
 
     public static void Build(ScreenBuilder s)
@@ -102,7 +103,7 @@ public static class Game2Screen
         var bar = Ui.Panel("staffBar", BarX, BarY, BarW, BarH, Palette.Paper, 28);
         var firstLine = FigureTop + (Figures.FirstLine * scale);
         var space = Figures.LineSpace * scale;
-        const float thickness = 2 * scale, inset = 40;
+        const float thickness = 2 * scale + 2, inset = 40;
         for (var i = 0; i < 5; i++)
         {
             var line = Ui.Panel($"line{i + 1}", inset, firstLine + (i * space) - (thickness / 2), BarW - (2 * inset), thickness, LineColor, 0);
