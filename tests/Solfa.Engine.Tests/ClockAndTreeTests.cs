@@ -138,8 +138,35 @@ public class ClockTests
         Assert.False(routine.IsRunning);
     }
 
+    sealed class StartsInFrame : Component
+    {
+        public readonly List<long> Steps = [];
+        protected override void OnFrame()
+        {
+            if (Steps.Count == 0) StartRoutine(Twice());
+        }
+
+        IEnumerator<Wait> Twice()
+        {
+            Steps.Add(Time.FrameCount);
+            yield return Wait.Frame;
+            Steps.Add(Time.FrameCount);
+        }
+    }
+
     [Fact]
-    public void A_stopped_routine_takes_no_further_step()
+    public void A_routine_started_during_a_frame_takes_its_next_step_in_the_next_frame_and_leaves_when_done()
+    {
+        using var host = Hosts.With(s => s.Add(new Entity("r").With(new StartsInFrame())));
+        var c = host.Get<StartsInFrame>("r");
+        host.RunFrames(3);
+        Assert.Equal(2, c.Steps.Count);
+        Assert.Equal(c.Steps[0] + 1, c.Steps[1]);
+        Assert.Equal(0, host.Runtime.Scheduler.Count);
+    }
+
+    [Fact]
+    public void A_stopped_or_finished_routine_takes_no_further_step_and_leaves_the_scheduler()
     {
         using var host = Hosts.With(s => s.Add(new Entity("r").With(new Runner())));
         var steps = new List<string>();
@@ -148,6 +175,12 @@ public class ClockTests
         routine.Stop();
         host.RunFrames(3);
         Assert.Equal(["one", "two"], steps);
+        Assert.Equal(0, host.Runtime.Scheduler.Count);
+
+        // One that runs out of steps is over as well.
+        var ended = host.Get<Runner>("r").Run(Steps(steps, Wait.Frame));
+        host.RunFrames(3);
+        Assert.False(ended.IsRunning);
         Assert.Equal(0, host.Runtime.Scheduler.Count);
     }
 }
@@ -197,10 +230,11 @@ public class TransformTests
         var mid = new Entity("mid").At(1, 0);
         mid.Transform.LocalRotation = 90;
         var leaf = new Entity("leaf").At(1, 0);
+        leaf.Transform.LocalScale = new Vector2(3, 0.5f);
         root.AddChild(mid);
         mid.AddChild(leaf);
         Assert.Equal(90f, leaf.Transform.Rotation);
-        Assert.Equal(new Vector2(2, 2), leaf.Transform.Scale);
+        Assert.Equal(new Vector2(6, 1), leaf.Transform.Scale);
         Near(new Vector3(7, 2, 0), leaf.Transform.Position);
     }
 
@@ -218,9 +252,15 @@ public class TransformTests
             s.Add(new Entity("thing").At(1, 2, 3));
         });
         var thing = host["thing"];
+        var first = new Entity("first");
+        host.Runtime.Instantiate(first, Vector3.Zero);
+        var firstParent = host["first"];
+        thing.SetParent(firstParent);
         thing.SetParent(host["turned"], keepWorldPosition: keep);
 
         Assert.Same(host["turned"], thing.Parent);
+        Assert.Empty(firstParent.Children);
+        Assert.Equal([thing], host["turned"].Children);
         Assert.DoesNotContain(thing, host.Runtime.Roots);
         if (keep) Near(new Vector3(1, 2, 3), thing.Transform.Position);
         else Assert.Equal(new Vector3(1, 2, 3), thing.Transform.LocalPosition);
@@ -231,6 +271,7 @@ public class TransformTests
 
         var world = thing.Transform.Position;
         thing.SetParent(null, keepWorldPosition: true);
+        Assert.DoesNotContain(thing, host["turned"].Children);
         Assert.Contains(thing, host.Runtime.Roots);
         Near(world, thing.Transform.LocalPosition);
     }

@@ -45,6 +45,7 @@ public class LifecycleTests
 
         host.RunFrames(2);
         Assert.True(child.IsDestroyed);
+        Assert.Empty(parent.Children);
         Assert.Null(host.Runtime.Find("parent"));
         Assert.Equal(["c.destroyed"], journal);
     }
@@ -242,6 +243,7 @@ public class StartAndCopyTests
         Assert.Equal(("destroy", 7), (copy.Tag, copy.Layer));
         Assert.Equal(30f, copy.Transform.LocalRotation);
         Assert.Equal(new Vector2(2, 3), copy.Transform.LocalScale);
+        Assert.Null(copy.Child("nope"));
         var shown = copy.Child("shown")!;
         var hidden = copy.Child("hidden")!;
         Assert.Equal(("do", 3, true), (shown.Tag, shown.Layer, shown.ActiveSelf));
