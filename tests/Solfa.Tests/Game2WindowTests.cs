@@ -36,4 +36,20 @@ public class Game2WindowTests
             Assert.True(WindowRun.Read(shot).Colours > 100, $"game2-{name}.png looks empty");
         }
     }
+
+    [SkippableFact]
+    public void An_offline_round_in_spanish_shows_the_score_without_a_best_or_a_leaderboard()
+    {
+        var folder = WindowRun.NewFolder();
+        Directory.CreateDirectory(Path.Combine(folder, "data"));
+        File.WriteAllText(Path.Combine(folder, "data", "preferences.json"), """{ "offline": 1 }""");
+
+        var (exit, output) = WindowRun.Play(folder, Script("game2-offline-es.txt"), "--screen", "MainMenu", "--seed", "7");
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("Offline mode", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("subs LB", output, StringComparison.Ordinal);
+        foreach (var name in new[] { "menu", "hint", "score", "score-after" })
+            Assert.True(WindowRun.Read(Path.Combine(folder, $"game2-es-{name}.png")).Colours > 100, $"game2-es-{name}.png looks empty");
+    }
 }
