@@ -240,3 +240,23 @@ public class AnswerTests
         Assert.True(host.RunUntil(() => host.Runtime.CurrentScreen == "MainMenu", maxGameSeconds: 1));
     }
 }
+
+public class SteadyFrameTests
+{
+    [Fact]
+    public void The_frames_of_a_round_between_answers_allocate_nothing_of_their_own()
+    {
+        using var host = Round([.. Figures.All.Select(f => f.Name)]);
+        ToFirstBar(host);
+        AnswerWrong(host);
+        host.RunFrames(120);
+
+        const int frames = 300;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(frames);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // An object a frame would be at least 24 bytes a frame; the timer writes its one log line a second.
+        Assert.True(allocated < frames * 24 / 2, $"{allocated} bytes over {frames} frames");
+    }
+}
