@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Text;
+using System.Text.Json;
 using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
 using Solfa.Cloud;
@@ -11,7 +13,8 @@ namespace Solfa.Server.Features;
 
 /// <summary>
 /// The tree: GET a value (with its ETag) or children by value, or an event stream of it; PUT and DELETE,
-/// conditional on If-Match for transactions (412 with the current value when the node changed).
+/// conditional on If-Match for transactions (412 with the current value when the node changed); POST an
+/// operation on a node: {"add": n} adds to a 32-bit score in one atomic step.
 /// </summary>
 public static class TreeApi
 {
@@ -25,6 +28,10 @@ public static class TreeApi
             .Accepts<object>("application/json")
             .Produces(StatusCodes.Status200OK, contentType: "application/json")
             .Produces(StatusCodes.Status412PreconditionFailed, contentType: "application/json");
+        tree.MapPost("/{**path}", Post)
+            .Accepts<AddBody>("application/json")
+            .Produces<AddedBody>(StatusCodes.Status200OK)
+            .ProducesProblem(StatusCodes.Status409Conflict);
         tree.MapDelete("/{**path}", Delete)
             .Produces(StatusCodes.Status412PreconditionFailed, contentType: "application/json");
         return app;
@@ -52,6 +59,37 @@ public static class TreeApi
         var node = NodePath.Parse(path ?? "");
         var json = await ReadBody(http.Request, settings.Value.Limits.MaxBodyBytes);
         return Write(http, cloud, caller, node, json);
+    }
+
+    /// <summary>An operation on a node. Only "add" today; the object leaves room for more members (an operation id).</summary>
+    public sealed record AddBody(long Add);
+
+    public sealed record AddedBody(long Value);
+
+    private static async Task<IResult> Post(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings)
+    {
+        var caller = Bearer.ForTree(http.Request, cloud);
+        var node = NodePath.Parse(path ?? "");
+        var json = await ReadBody(http.Request, settings.Value.Limits.MaxBodyBytes);
+        var amount = AddAmount(json);
+        var added = cloud.Add(caller, node, amount);
+        http.Response.Headers.ETag = Quote(added.Version);
+        return TypedResults.Ok(new AddedBody(added.Value));
+    }
+
+    private static long AddAmount(string json)
+    {
+        try
+        {
+            using var body = JsonDocument.Parse(json);
+            if (body.RootElement.ValueKind == JsonValueKind.Object && body.RootElement.TryGetProperty("add", out var add)
+                && add.ValueKind == JsonValueKind.Number && add.TryGetInt64(out var amount))
+                return amount;
+        }
+        catch (JsonException)
+        {
+        }
+        throw new DatabaseException(DatabaseError.InvalidValue, "Send {\"add\": n} with n a whole number.");
     }
 
     private static IResult Delete(string? path, HttpContext http, CloudService cloud)
@@ -96,24 +134,38 @@ public static class TreeApi
     {
         if (request.ContentLength > limit)
             throw TooLarge(limit);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
-        {
-            if (buffer.Length + read > limit)
-                throw TooLarge(limit);
-            buffer.Write(chunk, 0, read);
-        }
+        // A pooled buffer grown as needed: most bodies are a score of a few bytes.
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(request.ContentLength ?? 256, 256, limit + 1L));
         try
         {
-            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            var length = 0;
+            int read;
+            while ((read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted)) > 0)
+            {
+                length += read;
+                if (length > limit)
+                    throw TooLarge(limit);
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, limit + 1));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+            }
+            return Strict.GetString(buffer, 0, length);
         }
         catch (DecoderFallbackException)
         {
             throw new DatabaseException(DatabaseError.InvalidValue, "The body is not UTF-8 text.");
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
+
+    private static readonly UTF8Encoding Strict = new(false, throwOnInvalidBytes: true);
 
     private static DatabaseException TooLarge(int limit) => new(DatabaseError.TooLarge, $"The request body is larger than {limit} bytes.");
 }
