@@ -82,6 +82,8 @@ try
     using var writers = new Players(store, tokenKey, 100, "w", playerCount + 1);
     Console.WriteLine($"populated {childCount:N0} children and {playerCount + 101:N0} accounts in {clock.Elapsed.TotalSeconds:0.0} s");
 
+    StoreCalls(store, tokenKey, players[0].Uid, results);
+
     using var server = new ServerProcess(Path.Combine(work, "server"), settings);
     var hotPlayer = devices[0];
     // The hot node's devices: one account, each device from an address of its own.
@@ -208,6 +210,40 @@ static void Admin(string connection, string sql)
     using var data = NpgsqlDataSource.Create(connection);
     using var command = data.CreateCommand(sql);
     command.ExecuteNonQuery();
+}
+
+/// <summary>
+/// The cloud core on the store in this process, one caller, no contention: time and bytes allocated per
+/// committed increment, made as the old transactions made them (read, then write if unchanged) and as an add.
+/// </summary>
+static void StoreCalls(ICloudStore store, byte[] tokenKey, string uid, Results results)
+{
+    using var cloud = new Solfa.Cloud.CloudService(store, new AccountOptions { TokenSigningKey = tokenKey }, ownsStore: false);
+    var caller = new Caller(uid);
+    var path = NodePath.Parse("G3/2017/" + uid);
+    void ByTransaction()
+    {
+        var seen = cloud.Read(caller, path);
+        var next = (seen.Value?.GetValue<long>() ?? 0) + 1;
+        if (!cloud.WriteIfMatch(caller, path, seen.Version, JsonValue.Create(next)).Written)
+            throw new InvalidOperationException("Nobody else writes here.");
+    }
+    void ByAdd() => cloud.Add(caller, path, 1);
+    foreach (var (name, operation) in (ReadOnlySpan<(string, Action)>)[("transaction", ByTransaction), ("add", ByAdd)])
+    {
+        for (var i = 0; i < 200; i++)
+            operation();
+        const int count = 2000;
+        var bytes = GC.GetTotalAllocatedBytes(precise: true);
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < count; i++)
+            operation();
+        var ms = clock.Elapsed.TotalMilliseconds / count;
+        var perCommit = (GC.GetTotalAllocatedBytes(precise: true) - bytes) / count;
+        Console.WriteLine($"store call in process, increment by {name}: {ms:0.000} ms, {perCommit:N0} bytes allocated per commit");
+        results.Add($"store {name} ms", ms);
+        results.Add($"store {name} bytes", perCommit);
+    }
 }
 
 static bool SupportsAdd(Uri server, Player player)

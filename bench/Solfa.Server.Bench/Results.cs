@@ -53,6 +53,8 @@ public sealed class Results
         Ratio("one hot node, 1 client", "solfa hot 1", $"solfa hot {clients}", "/s", _ => "");
         Ratio("pgbench distinct with pg_notify", "pgbench distinct notify", "pgbench distinct", "/s", _ => "");
         Ratio("top-5 of the big board, p99", "solfa top5 p99", "redis top5 p99", " ms", r => Goal(r <= 5, "≤ 5×"));
+        Ratio("store call in process, ms per increment", "store add ms", "store transaction ms", " ms", _ => "");
+        Ratio("store call in process, bytes allocated per increment", "store add bytes", "store transaction bytes", " B", _ => "");
         var fan = Median("fan p99");
         rows.Add(($"change to subscriber p99, {subscribers:N0} streams, {boardWrites} writes/s", Format(fan, " ms"), $"p50 {Format(Median("fan p50"), " ms")}", "-",
             fan is { } f ? Goal(f <= 200, "≤ 200 ms") : ""));

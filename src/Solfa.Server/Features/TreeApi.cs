@@ -37,7 +37,7 @@ public static class TreeApi
         return app;
     }
 
-    private static async Task<IResult> Get(string? path, string? orderBy, int? limitToLast, HttpContext http, CloudService cloud, StreamHub hub)
+    private static async Task<IResult> Get(string? path, string? orderBy, int? limitToLast, HttpContext http, CloudService cloud, StreamHub hub, StoreGate gate)
     {
         var caller = Bearer.ForTree(http.Request, cloud);
         var query = TreeQuery.Parse(path, orderBy, limitToLast);
@@ -47,18 +47,22 @@ public static class TreeApi
             await hub.Serve(http, Bearer.Token(http.Request)!, caller, query);
             return TypedResults.Empty;
         }
-        var (json, version) = query.Read(cloud, caller);
+        string json;
+        string? version;
+        using (await gate.Enter(http.RequestAborted))
+            (json, version) = query.Read(cloud, caller);
         if (version is not null)
             http.Response.Headers.ETag = Quote(version);
         return TypedResults.Text(json, "application/json", Encoding.UTF8);
     }
 
-    private static async Task<IResult> Put(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings)
+    private static async Task<IResult> Put(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate)
     {
         var caller = Bearer.ForTree(http.Request, cloud);
         var node = NodePath.Parse(path ?? "");
         var json = await ReadBody(http.Request, settings.Value.Limits.MaxBodyBytes);
-        return Write(http, cloud, caller, node, json);
+        using (await gate.Enter(http.RequestAborted))
+            return Write(http, cloud, caller, node, json);
     }
 
     /// <summary>An operation on a node. Only "add" today; the object leaves room for more members (an operation id).</summary>
@@ -66,13 +70,15 @@ public static class TreeApi
 
     public sealed record AddedBody(long Value);
 
-    private static async Task<IResult> Post(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings)
+    private static async Task<IResult> Post(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate)
     {
         var caller = Bearer.ForTree(http.Request, cloud);
         var node = NodePath.Parse(path ?? "");
         var json = await ReadBody(http.Request, settings.Value.Limits.MaxBodyBytes);
         var amount = AddAmount(json);
-        var added = cloud.Add(caller, node, amount);
+        AddResult added;
+        using (await gate.Enter(http.RequestAborted))
+            added = cloud.Add(caller, node, amount);
         http.Response.Headers.ETag = Quote(added.Version);
         return TypedResults.Ok(new AddedBody(added.Value));
     }
@@ -92,10 +98,12 @@ public static class TreeApi
         throw new DatabaseException(DatabaseError.InvalidValue, "Send {\"add\": n} with n a whole number.");
     }
 
-    private static IResult Delete(string? path, HttpContext http, CloudService cloud)
+    private static async Task<IResult> Delete(string? path, HttpContext http, CloudService cloud, StoreGate gate)
     {
         var caller = Bearer.ForTree(http.Request, cloud);
-        return Write(http, cloud, caller, NodePath.Parse(path ?? ""), "null");
+        var node = NodePath.Parse(path ?? "");
+        using (await gate.Enter(http.RequestAborted))
+            return Write(http, cloud, caller, node, "null");
     }
 
     private static IResult Write(HttpContext http, CloudService cloud, Cloud.Accounts.Caller caller, NodePath node, string json)

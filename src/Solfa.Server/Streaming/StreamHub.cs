@@ -264,24 +264,38 @@ public sealed partial class StreamHub : IDisposable
                 ReadFailed(log, e);
                 failure = new DatabaseException(DatabaseError.Internal, "The store failed.");
             }
+            // One text and, per subscription id, one frame for all members: a board watched by thousands of
+            // streams makes its frame once per change, not once per stream.
+            var text = failure is null ? "v:" + json : "e:" + failure.Message;
+            string? lastId = null, lastFrame = null;
+            Dictionary<string, string>? frames = null;
             foreach (var sub in members)
             {
-                var text = failure is null ? "v:" + json : "e:" + failure.Message;
                 if (sub.Last == text)
                     continue;
                 sub.Last = text;
-                sub.Stream.Send(failure is null ? ValueFrame(sub.Id, json!, version) : ErrorFrame(sub.Id, failure.Error.ToString(), failure.Message));
+                string frame;
+                if (sub.Id == lastId)
+                    frame = lastFrame!;
+                else if (frames is not null && frames.TryGetValue(sub.Id, out var made))
+                    frame = made;
+                else
+                {
+                    frame = failure is null ? ValueFrame(sub.Id, json!, version) : ErrorFrame(sub.Id, failure.Error.ToString(), failure.Message);
+                    if (lastId is not null)
+                        (frames ??= new Dictionary<string, string>(StringComparer.Ordinal))[lastId] = lastFrame!;
+                }
+                lastId = sub.Id;
+                lastFrame = frame;
+                sub.Stream.Send(frame);
             }
         }
     }
 
-    private static string ValueFrame(string sub, string json, string? version)
-    {
-        var data = new JsonObject { ["sub"] = sub, ["value"] = JsonNode.Parse(json) };
-        if (version is not null)
-            data["version"] = version;
-        return Frame("value", data);
-    }
+    /// <summary>A value event, written around the value's compact JSON as it is (no parse and write again).</summary>
+    private static string ValueFrame(string sub, string json, string? version) =>
+        "event: value\ndata: {\"sub\":" + JsonSerializer.Serialize(sub) + ",\"value\":" + json
+        + (version is null ? "" : ",\"version\":" + JsonSerializer.Serialize(version)) + "}\n\n";
 
     private static string ErrorFrame(string? sub, string code, string message)
     {
