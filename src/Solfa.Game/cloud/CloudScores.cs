@@ -9,8 +9,8 @@ using Solfa.Engine.UI;
 namespace Solfa.Game.Cloud;
 
 /// <summary>
-/// The cloud work shared by the three games' components: the set-up, the round submission by
-/// transaction, the personal totals and the leaderboard of the player's age group. What differs
+/// The cloud work shared by the three games' components: the set-up, the round submission (an atomic
+/// add to the total), the personal totals and the leaderboard of the player's age group. What differs
 /// between the games is in <see cref="CloudGame"/> and in the small subclasses.
 /// </summary>
 public abstract class CloudScores : Component

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
@@ -61,39 +62,49 @@ public sealed partial class StreamHub : IDisposable
             Add(stream, "0", first);
 
             var keepAlive = TimeSpan.FromSeconds(Math.Max(0.05, settings.KeepAliveSeconds));
-            while (!aborted.IsCancellationRequested)
+            // One idle timer per stream, moved on at every event (a busy stream gets many events a second).
+            var wait = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+            try
             {
-                using var wait = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-                wait.CancelAfter(keepAlive);
-                string? frame = null;
-                try
+                while (!aborted.IsCancellationRequested)
                 {
-                    if (await stream.Events.Reader.WaitToReadAsync(wait.Token))
-                        stream.Events.Reader.TryRead(out frame);
-                    else
-                        break; // Completed: overflow or shutdown.
-                }
-                catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
-                {
-                    // Idle: say we are alive, and end the stream once its token is no longer valid.
+                    wait.CancelAfter(keepAlive);
+                    byte[]? frame = null;
                     try
                     {
-                        cloud.Accounts.Authenticate(idToken);
+                        if (await stream.Events.Reader.WaitToReadAsync(wait.Token))
+                            stream.Events.Reader.TryRead(out frame);
+                        else
+                            break; // Completed: overflow or shutdown.
                     }
-                    catch (AccountException e)
+                    catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
                     {
-                        await response.WriteAsync(ErrorFrame(null, e.Error.ToString(), e.Message), aborted);
-                        await response.Body.FlushAsync(aborted);
-                        break;
+                        wait.Dispose();
+                        wait = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+                        // Idle: say we are alive, and end the stream once its token is no longer valid.
+                        try
+                        {
+                            cloud.Accounts.Authenticate(idToken);
+                        }
+                        catch (AccountException e)
+                        {
+                            await response.WriteAsync(ErrorFrame(null, e.Error.ToString(), e.Message), aborted);
+                            await response.Body.FlushAsync(aborted);
+                            break;
+                        }
+                        frame = KeepAlive;
                     }
-                    frame = ": keep-alive\n\n";
+                    if (frame is null)
+                        continue;
+                    await response.Body.WriteAsync(frame, aborted);
+                    while (stream.Events.Reader.TryRead(out var more))
+                        await response.Body.WriteAsync(more, aborted);
+                    await response.Body.FlushAsync(aborted);
                 }
-                if (frame is null)
-                    continue;
-                await response.WriteAsync(frame, aborted);
-                while (stream.Events.Reader.TryRead(out var more))
-                    await response.WriteAsync(more, aborted);
-                await response.Body.FlushAsync(aborted);
+            }
+            finally
+            {
+                wait.Dispose();
             }
             if (stream.Overflowed)
                 await response.WriteAsync(ErrorFrame(null, "TooManyRequests", "The stream fell too far behind; open it again."), aborted);
@@ -176,7 +187,7 @@ public sealed partial class StreamHub : IDisposable
     {
         if (stream.Count >= settings.Limits.SubscriptionsPerStream)
         {
-            stream.Send(ErrorFrame(subId, "TooManyRequests", $"A stream carries at most {settings.Limits.SubscriptionsPerStream} subscriptions."));
+            stream.Send(Encoding.UTF8.GetBytes(ErrorFrame(subId, "TooManyRequests", $"A stream carries at most {settings.Limits.SubscriptionsPerStream} subscriptions.")));
             return;
         }
         Reader reader;
@@ -267,23 +278,24 @@ public sealed partial class StreamHub : IDisposable
             // One text and, per subscription id, one frame for all members: a board watched by thousands of
             // streams makes its frame once per change, not once per stream.
             var text = failure is null ? "v:" + json : "e:" + failure.Message;
-            string? lastId = null, lastFrame = null;
-            Dictionary<string, string>? frames = null;
+            string? lastId = null;
+            byte[]? lastFrame = null;
+            Dictionary<string, byte[]>? frames = null;
             foreach (var sub in members)
             {
                 if (sub.Last == text)
                     continue;
                 sub.Last = text;
-                string frame;
+                byte[] frame;
                 if (sub.Id == lastId)
                     frame = lastFrame!;
                 else if (frames is not null && frames.TryGetValue(sub.Id, out var made))
                     frame = made;
                 else
                 {
-                    frame = failure is null ? ValueFrame(sub.Id, json!, version) : ErrorFrame(sub.Id, failure.Error.ToString(), failure.Message);
+                    frame = Encoding.UTF8.GetBytes(failure is null ? ValueFrame(sub.Id, json!, version) : ErrorFrame(sub.Id, failure.Error.ToString(), failure.Message));
                     if (lastId is not null)
-                        (frames ??= new Dictionary<string, string>(StringComparer.Ordinal))[lastId] = lastFrame!;
+                        (frames ??= new Dictionary<string, byte[]>(StringComparer.Ordinal))[lastId] = lastFrame!;
                 }
                 lastId = sub.Id;
                 lastFrame = frame;
@@ -308,6 +320,8 @@ public sealed partial class StreamHub : IDisposable
 
     /// <summary>One event: compact JSON holds no line break, so it is a single data line.</summary>
     private static string Frame(string name, JsonNode data) => "event: " + name + "\ndata: " + data.ToJsonString() + "\n\n";
+
+    private static readonly byte[] KeepAlive = ": keep-alive\n\n"u8.ToArray();
 
     private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
 
@@ -347,7 +361,7 @@ public sealed partial class StreamHub : IDisposable
 
         public string Id { get; } = id;
         public string UserId { get; } = userId;
-        public Channel<string> Events { get; } = Channel.CreateBounded<string>(new BoundedChannelOptions(QueuedEventsPerStream) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        public Channel<byte[]> Events { get; } = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueuedEventsPerStream) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         public bool Overflowed { get; private set; }
 
         public int Count
@@ -382,7 +396,7 @@ public sealed partial class StreamHub : IDisposable
         }
 
         /// <summary>Queues an event; a client that stops reading loses its stream rather than growing the queue.</summary>
-        public void Send(string frame)
+        public void Send(byte[] frame)
         {
             if (!Events.Writer.TryWrite(frame))
             {
