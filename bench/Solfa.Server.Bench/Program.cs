@@ -381,7 +381,8 @@ static Latency FanOut(Uri server, Players players, Players writers, int subscrib
 {
     var writes = perSecond * seconds;
     var sent = new long[writes + 1];
-    var histogram = new long[100_001]; // 0.1 ms buckets up to 10 s
+    // Each stream keeps its own latencies (one shared histogram would have every reader contend on the same few counters).
+    var latencies = new float[subscribers][];
     var ready = new CountdownEvent(subscribers);
     var caughtUp = new CountdownEvent(subscribers);
     using var stop = new CancellationTokenSource();
@@ -392,6 +393,7 @@ static Latency FanOut(Uri server, Players players, Players writers, int subscrib
         var player = players[s % players.Count];
         var signalled = false;
         var last = 0L;
+        var mine = latencies[s] = new float[writes];
         try
         {
             HttpResponseMessage response;
@@ -423,10 +425,7 @@ static Latency FanOut(Uri server, Players players, Players writers, int subscrib
                     var now = Stopwatch.GetTimestamp();
                     var top = TopValue(line);
                     for (var w = last + 1; w <= top && w <= writes; w++)
-                    {
-                        var ms = (now - Volatile.Read(ref sent[w])) * 1000.0 / Stopwatch.Frequency;
-                        Interlocked.Increment(ref histogram[Math.Clamp((int)(ms * 10), 0, histogram.Length - 1)]);
-                    }
+                        mine[w - 1] = (float)((now - Volatile.Read(ref sent[w])) * 1000.0 / Stopwatch.Frequency);
                     if (top > last)
                         last = top;
                     if (last >= writes)
@@ -482,6 +481,15 @@ static Latency FanOut(Uri server, Players players, Players writers, int subscrib
     var late = !caughtUp.Wait(TimeSpan.FromSeconds(15));
     stop.Cancel();
     Task.WaitAll(readers, TimeSpan.FromSeconds(10));
+    var histogram = new long[100_001]; // 0.1 ms buckets up to 10 s
+    foreach (var mine in latencies)
+    {
+        foreach (var ms in mine ?? [])
+        {
+            if (ms > 0)
+                histogram[Math.Clamp((int)(ms * 10), 0, histogram.Length - 1)]++;
+        }
+    }
     var total = histogram.Sum();
     double Percentile(double p)
     {

@@ -443,7 +443,8 @@ public sealed class PostgresCloudStore : ICloudStore
 
     /// <summary>
     /// The addition in one round trip: the locks, then one statement that reads the node, adds, checks the range
-    /// and writes only when it may; a refusal comes back in the same answer and changes nothing.
+    /// and writes only when it may (a plain update of an existing row, which a hot node's writers hold the lock
+    /// for the shortest time with); a refusal comes back in the same answer and changes nothing.
     /// </summary>
     public AddResult Add(NodePath path, long amount, long min, long max)
     {
@@ -463,8 +464,8 @@ public sealed class PostgresCloudStore : ICloudStore
                     WHERE EXISTS (SELECT 1 FROM go) AND NOT EXISTS (SELECT 1 FROM cur) ON CONFLICT (path) DO NOTHING),
                 fix AS (UPDATE solfa_nodes SET kind = 4, num = NULL, str = NULL
                     WHERE path = ANY(@paths) AND kind <> 4 AND EXISTS (SELECT 1 FROM go) AND NOT EXISTS (SELECT 1 FROM cur)),
-                up AS (INSERT INTO solfa_nodes(path, parent, key, kind, num) SELECT @p, @parent, @key, 2, v FROM go
-                    ON CONFLICT (path) DO UPDATE SET kind = 2, num = excluded.num, str = NULL),
+                upd AS (UPDATE solfa_nodes SET num = go.v FROM go WHERE path = @p AND EXISTS (SELECT 1 FROM cur)),
+                ins AS (INSERT INTO solfa_nodes(path, parent, key, kind, num) SELECT @p, @parent, @key, 2, v FROM go WHERE NOT EXISTS (SELECT 1 FROM cur)),
                 log AS (INSERT INTO solfa_changes(seq, path) SELECT nextval('solfa_tree_changes'), @p FROM go)
                 SELECT coalesce((SELECT kind FROM cur), 0)::integer AS found_kind, (SELECT num FROM cur), (SELECT v FROM go);
                 """,
