@@ -18,6 +18,31 @@ using Solfa.Server.Tests.Support;
 //   dotnet run -c Release --project bench/Solfa.Server.Bench [-- --seconds 5 --rounds 3 --clients 32 --hot-clients 128
 //       --players 2000 --children 1000000 --subscribers 10000 --board-writes 100 --fan-seconds 10]
 // PostgreSQL is used when SOLFA_TEST_POSTGRES is set (else SQLite, without the pgbench anchors).
+// With --attacks (and --flood 3000 --queries 201) it replays the stream flood and the subscription amplification
+// instead, with the server's own limits, and prints their memory and CPU cost; --server {folder} runs another
+// build of the server (an older one, to compare).
+if (Array.IndexOf(args, "--server") is var at and >= 0 && at + 1 < args.Length)
+    ServerProcess.ServerFolder = Path.GetFullPath(args[at + 1]);
+if (args.Contains("--attacks"))
+{
+    var attackData = Directory.CreateTempSubdirectory("solfa-attacks-").FullName;
+    try
+    {
+        using var target = new ServerProcess(attackData, new Dictionary<string, string>
+        {
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Logging:LogLevel:Solfa.Server.Requests"] = "None",
+            ["Solfa:Limits:RequestsPerSecond"] = "0",
+        });
+        Console.WriteLine($"server: {ServerProcess.ServerFolder ?? "this build"}; SQLite; {Environment.ProcessorCount} cores");
+        AttackReplay.Run(target.Uri, target.ProcessId, Option("--flood", 3000), Option("--queries", 201));
+    }
+    finally
+    {
+        Directory.Delete(attackData, recursive: true);
+    }
+    return 0;
+}
 var seconds = Option("--seconds", 5);
 var rounds = Option("--rounds", 3);
 var clientCount = Option("--clients", 32);
@@ -39,6 +64,7 @@ var shipped = new LimitSettings();
 var settings = new Dictionary<string, string>
 {
     ["Logging:LogLevel:Default"] = "Warning",
+    ["Logging:LogLevel:Solfa.Server.Requests"] = "None",
     ["Solfa:KeepAliveSeconds"] = "15",
     ["Solfa:TokenKey"] = Convert.ToBase64String(tokenKey),
 };

@@ -140,18 +140,40 @@ public sealed class PostgresCloudStore : ICloudStore
         return command;
     }
 
-    private T WithConnection<T>(Func<NpgsqlConnection, T> work)
+    /// <summary>
+    /// Runs <paramref name="work"/> on a pooled connection. A connection that turns out broken (the server restarted
+    /// or cut it while it sat in the pool) fails its first statement: the pool's idle connections are dropped and
+    /// the work runs once more on a fresh one (<paramref name="retrying"/> is told first). A second failure, or a
+    /// server out of reach, is NetworkRequestFailed.
+    /// </summary>
+    /// <remarks>An addition passes <paramref name="again"/> false: whether a batch whose answer was lost committed is
+    /// unknown, and adding twice is worse than reporting the failure.</remarks>
+    private T WithConnection<T>(Func<NpgsqlConnection, T> work, Action? retrying = null, bool again = true)
     {
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            using var connection = data.OpenConnection();
-            return work(connection);
-        }
-        catch (NpgsqlException e) when (e is not PostgresException)
-        {
-            throw new DatabaseException(DatabaseError.NetworkRequestFailed, "The database server cannot be reached.", e);
+            try
+            {
+                using var connection = data.OpenConnection();
+                return work(connection);
+            }
+            catch (NpgsqlException e) when (IsBrokenConnection(e) && attempt == 1 && again)
+            {
+                data.Clear();
+                retrying?.Invoke();
+            }
+            catch (NpgsqlException e) when (IsBrokenConnection(e))
+            {
+                data.Clear();
+                throw new DatabaseException(DatabaseError.NetworkRequestFailed, "The database server cannot be reached.", e);
+            }
         }
     }
+
+    /// <summary>The connection failed, not the statement: the server went away, shut down, or cut the session.</summary>
+    private static bool IsBrokenConnection(NpgsqlException e) => e is not PostgresException p
+        || p.SqlState.StartsWith("08", StringComparison.Ordinal)
+        || p.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow;
 
     /// <summary>Runs <paramref name="work"/> in one transaction, again when PostgreSQL reports a deadlock or a serialization failure.</summary>
     private T InTransaction<T>(Func<NpgsqlConnection, T> work, System.Data.IsolationLevel isolation = System.Data.IsolationLevel.ReadCommitted)
@@ -341,6 +363,8 @@ public sealed class PostgresCloudStore : ICloudStore
     /// </summary>
     private ConditionalWriteResult? LeafWriteIfMatch(NodePath path, string expectedVersion, JsonNode value)
     {
+        // As in the two-step form: after a broken connection, finding exactly the new value means it was written.
+        var retried = false;
         try
         {
             return WithConnection<ConditionalWriteResult?>(connection =>
@@ -381,10 +405,11 @@ public sealed class PostgresCloudStore : ICloudStore
                     return null;
                 var seenJson = reader.GetString(0);
                 var written = reader.GetBoolean(1);
-                return written
-                    ? new ConditionalWriteResult(true, Versioned(value.DeepClone()))
-                    : new ConditionalWriteResult(false, Versioned(seenJson == "null" ? null : JsonNode.Parse(seenJson)));
-            });
+                if (written)
+                    return new ConditionalWriteResult(true, Versioned(value.DeepClone()));
+                var seen = Versioned(seenJson == "null" ? null : JsonNode.Parse(seenJson));
+                return new ConditionalWriteResult(retried && seen.Version == TreeValues.VersionOf(value), seen);
+            }, () => retried = true);
         }
         catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.LockNotAvailable)
         {
@@ -401,6 +426,10 @@ public sealed class PostgresCloudStore : ICloudStore
     /// </summary>
     private ConditionalWriteResult LockedWriteIfMatch(NodePath path, string expectedVersion, JsonNode? value)
     {
+        // After a connection broke, the COMMIT may have gone through before its answer was lost: if the node
+        // then holds exactly the new value, the write is done (a second try would report it as a conflict).
+        var retried = false;
+        var wanted = TreeValues.VersionOf(value);
         try
         {
             return Retrying(() => WithConnection(connection =>
@@ -421,6 +450,11 @@ public sealed class PostgresCloudStore : ICloudStore
                     found = ReadTreeRows(reader, path);
                 }
                 var current = Versioned(found);
+                if (retried && string.Equals(current.Version, wanted, StringComparison.Ordinal))
+                {
+                    Execute(connection, "ROLLBACK;");
+                    return new ConditionalWriteResult(true, current);
+                }
                 if (!string.Equals(current.Version, expectedVersion, StringComparison.Ordinal))
                 {
                     Execute(connection, "ROLLBACK;");
@@ -433,7 +467,7 @@ public sealed class PostgresCloudStore : ICloudStore
                     write.ExecuteNonQuery();
                 }
                 return new ConditionalWriteResult(true, Versioned(value?.DeepClone()));
-            }));
+            }, () => retried = true));
         }
         catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.LockNotAvailable)
         {
@@ -485,7 +519,7 @@ public sealed class PostgresCloudStore : ICloudStore
             }
             var refusal = Additions.Refusal(path, reader.GetInt32(0), reader.IsDBNull(1) ? null : reader.GetInt64(1), amount, min, max, out _);
             throw refusal ?? new DatabaseException(DatabaseError.Internal, "The addition was not made.");
-        }));
+        }, again: false));
     }
 
     public long ChangeCounter() => WithConnection(connection =>
@@ -618,11 +652,12 @@ public sealed class PostgresCloudStore : ICloudStore
         }
         else
         {
-            // Removing the last child removes an object: prune the ancestors left empty, deepest first.
+            // Removing the last child removes an object: prune the objects left empty, deepest first (a value
+            // above the removed path stays; so does everything above it, since it still holds that value).
             foreach (var ancestor in ancestors.Paths)
             {
                 batch.BatchCommands.Add(BatchCommand(
-                    "DELETE FROM solfa_nodes WHERE path = @a AND NOT EXISTS (SELECT 1 FROM solfa_nodes WHERE parent = @a);", ("a", ancestor)));
+                    "DELETE FROM solfa_nodes WHERE path = @a AND kind = 4 AND NOT EXISTS (SELECT 1 FROM solfa_nodes WHERE parent = @a);", ("a", ancestor)));
             }
         }
         batch.BatchCommands.Add(BatchCommand("INSERT INTO solfa_changes(seq, path) VALUES (nextval('solfa_tree_changes'), @p);", ("p", self)));
