@@ -11,12 +11,14 @@ using Solfa.Game;
 // several rounds; medians and ratios to the anchors of the same run. Optionally the start: launch to the first
 // drawn login frame of a published game, beside a bare raylib window.
 //
-//   dotnet run -c Release --project bench/Solfa.Frame.Bench -- [--rounds 7] [--multisampling] [--rows a,b] [--shots DIR] [--start DIR]
+//   dotnet run -c Release --project bench/Solfa.Frame.Bench -- [--rounds 7] [--multisampling] [--rows a,b] [--shots DIR] [--start DIR] [--size WxH]
 //
-// --start DIR times DIR/Solfa (a published game); --shots DIR saves each row's last frame.
+// --start DIR times DIR/Solfa (a published game); --shots DIR saves each row's last frame; --size opens the
+// game's window at another size (the raw anchors stay at 1280x720).
 var culture = CultureInfo.InvariantCulture;
 string? Arg(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 var msaa = args.Contains("--multisampling");
+var size = Arg("--size")?.Split('x') is [var sw, var sh] ? (int.Parse(sw, culture), int.Parse(sh, culture)) : (Screen.DesignWidth, Screen.DesignHeight);
 var assets = Resources.DefaultRoot();
 
 if (Arg("--row") is { } row)
@@ -27,7 +29,7 @@ if (Arg("--row") is { } row)
         "raw-same" => RawScenes.Same(assets, msaa, shot),
         "raw-bare" => RawScenes.Bare(assets, msaa, shot),
         "start-bare" => RawScenes.Start(),
-        _ => Screen(RealScreens.ByName(row), msaa, shot),
+        _ => Measure(RealScreens.ByName(row), msaa, size, shot),
     };
     Console.WriteLine(string.Create(culture, $"ROW {row} {result.Item1:F4} {result.Item2:F1}"));
     return 0;
@@ -90,6 +92,7 @@ return 0;
     if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(RealScreen).Assembly.Location);
     foreach (var a in new[] { "--row", name }) psi.ArgumentList.Add(a);
     if (msaa) psi.ArgumentList.Add("--multisampling");
+    if (Arg("--size") is { } wxh) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add(wxh); }
     if (shot != null) { psi.ArgumentList.Add("--shot"); psi.ArgumentList.Add(shot); }
     return Parse(Run(psi), "ROW " + name + " ");
 }
@@ -129,7 +132,7 @@ static (double, double) Parse(string output, string prefix)
 }
 
 // One real screen in the game's own window, as the program wires it, drawn as fast as the window can.
-static (double, double) Screen(RealScreen screen, bool msaa, string? shot)
+static (double, double) Measure(RealScreen screen, bool msaa, (int W, int H) size, string? shot)
 {
     var data = Directory.CreateTempSubdirectory("solfa-frame").FullName;
     try
@@ -137,7 +140,7 @@ static (double, double) Screen(RealScreen screen, bool msaa, string? shot)
         var log = new DebugLog();
         var prefs = new Preferences(Path.Combine(data, "preferences.json"), log);
         if (screen.Offline) prefs.SetInt("offline", 1);
-        using var host = new RaylibHost(new RaylibHostOptions { Preferences = prefs, Log = log, TargetFps = 0, Multisampling = msaa, RandomSeed = 11 });
+        using var host = new RaylibHost(new RaylibHostOptions { Preferences = prefs, Log = log, TargetFps = 0, Multisampling = msaa, RandomSeed = 11, Width = size.W, Height = size.H });
         using var services = PlatformServices.Install(host.Runtime, data, null);
         SolfaGame.Install(host.Runtime);
         var runtime = host.Runtime;
@@ -156,6 +159,7 @@ static (double, double) Screen(RealScreen screen, bool msaa, string? shot)
         // Warm: every list at its steady size, and the adverts' delayed loads landed.
         var warm = Stopwatch.StartNew();
         for (var i = 0; i < RawScenes.Warm || warm.Elapsed < TimeSpan.FromSeconds(2); i++) host.Frame();
+        if (runtime.CurrentScreen != screen.Shown) throw new InvalidOperationException($"{screen.Name} shows \"{runtime.CurrentScreen}\", not \"{screen.Shown}\".");
         var alloc = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < RawScenes.Timed; i++) host.Frame();

@@ -14,8 +14,11 @@ namespace Solfa.Frame.Bench;
 /// <param name="First">The screen the game opens.</param>
 /// <param name="Offline">Start as an offline player (the menu's and games' usual way in without an account).</param>
 /// <param name="Prepare">Runs after the first screen is up; the second argument runs frames until its condition holds.</param>
-public sealed record RealScreen(string Name, string First, bool Offline, Action<Runtime, Func<Func<bool>, bool>>? Prepare = null)
+/// <param name="Measured">The screen shown while it is measured, when the player goes on from the first.</param>
+public sealed record RealScreen(string Name, string First, bool Offline, Action<Runtime, Func<Func<bool>, bool>>? Prepare = null, string? Measured = null)
 {
+    public string Shown => Measured ?? First;
+
     public override string ToString() => Name;
 }
 
@@ -25,7 +28,7 @@ public static class RealScreens
     [
         new("login", "Login", Offline: false),
         new("menu", "MainMenu", Offline: true),
-        new("game1", "MainMenu", Offline: true, Game1WithTwentyNotes),
+        new("game1", "MainMenu", Offline: true, Game1WithTwentyNotes, "Game1"),
     ];
 
     public static RealScreen ByName(string name) =>
@@ -40,6 +43,9 @@ public static class RealScreens
     /// </summary>
     static void Game1WithTwentyNotes(Runtime runtime, Func<Func<bool>, bool> runUntil)
     {
+        // The menu's own first steps run before the player presses anything.
+        var menuFrames = 0;
+        runUntil(() => ++menuFrames > 3);
         var gm = runtime.FindWithTag("GameController")?.Get<gameMan>() ?? throw new InvalidOperationException("The menu has no game manager.");
         foreach (var note in Notes.All) Game1Menu.ToggleOf(note)(gm, true);
         gm.ToggleTwenty(true);
@@ -47,8 +53,8 @@ public static class RealScreens
         gm.playButton();
         if (!runUntil(() => runtime.CurrentScreen == "Game1" && runtime.FindAny("player") != null))
             throw new InvalidOperationException("The game 1 round did not start.");
-        var frames = 0;
-        runUntil(() => ++frames > 2);
+        var roundFrames = 0;
+        runUntil(() => ++roundFrames > 2);
         gm.StopAllRoutines();
         for (var i = 0; i < Game1Notes; i++)
         {

@@ -29,6 +29,59 @@ public partial class PictureTests
         Assert.True(w > 0 && h > 0 && w % 2 == 0 && h % 2 == 0, $"{path} is {w}x{h}; pictures are drawn at twice design size");
     }
 
+    [Fact]
+    public void Every_picture_has_a_texture_chain_of_its_design_size_that_matches_it()
+    {
+        var pictures = Path.Combine(AssetFiles.Root, "Pictures");
+        var chains = Path.Combine(AssetFiles.Root, "Textures");
+        var files = Directory.GetFiles(pictures, "*.png", SearchOption.AllDirectories);
+        Assert.Equal(
+            files.Select(f => Path.GetRelativePath(pictures, f)).Order(),
+            Directory.GetFiles(chains, "*.png", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(chains, f)).Order());
+        foreach (var file in files)
+        {
+            var chain = Path.Combine(chains, Path.GetRelativePath(pictures, file));
+            var (w, h) = PngSize(file);
+            // Level 0 at half the picture's pixels, beside a column of the smaller levels down to 1x1.
+            int lw = w / 2, lh = h / 2, column = 0, side = Math.Max(1, w / 4);
+            while (lw > 1 || lh > 1)
+            {
+                lw = Math.Max(1, lw / 2);
+                lh = Math.Max(1, lh / 2);
+                column += lh;
+            }
+            Assert.Equal((w / 2 + side, Math.Max(h / 2, column)), PngSize(chain));
+
+            // A chain left from an older drawing of the picture shows a different picture in the window.
+            using var big = SKBitmap.Decode(file);
+            using var small = SKBitmap.Decode(chain);
+            var (br, bg, bb, ba) = Mean(big, w, h, 1);
+            var (sr, sg, sb, sa) = Mean(small, w / 2, h / 2, 0);
+            var apart = Math.Max(Math.Max(Math.Abs(br - sr), Math.Abs(bg - sg)), Math.Max(Math.Abs(bb - sb), Math.Abs(ba - sa)));
+            Assert.True(apart < 3, $"{Path.GetRelativePath(pictures, file)}: its texture chain differs from it by {apart:F1} (run tools/build-assets.sh textures)");
+        }
+    }
+
+    /// <summary>Mean premultiplied colour of the top-left w × h of a bitmap, sampling every other pixel when <paramref name="step"/> is 1.</summary>
+    private static (double R, double G, double B, double A) Mean(SKBitmap bitmap, int w, int h, int step)
+    {
+        double r = 0, g = 0, b = 0, a = 0;
+        var n = 0;
+        for (var y = 0; y < h; y += 1 + step)
+        {
+            for (var x = 0; x < w; x += 1 + step)
+            {
+                var p = bitmap.GetPixel(x, y);
+                r += p.Red * p.Alpha / 255.0;
+                g += p.Green * p.Alpha / 255.0;
+                b += p.Blue * p.Alpha / 255.0;
+                a += p.Alpha;
+                n++;
+            }
+        }
+        return (r / n, g / n, b / n, a / n);
+    }
+
     [Theory]
     [InlineData("Fonts/Andika-Regular.ttf")]
     [InlineData("Fonts/Andika-Bold.ttf")]
