@@ -13,7 +13,8 @@ using Solfa.Game;
 //
 //   dotnet run -c Release --project bench/Solfa.Frame.Bench -- [--rounds 7] [--multisampling] [--rows a,b] [--shots DIR] [--start DIR] [--size WxH]
 //
-// --start DIR times DIR/Solfa (a published game); --shots DIR saves each row's last frame; --size opens the
+// --start DIR[,DIR…] times DIR/Solfa (a published game; several are alternated with each other; DIR+msaa starts
+// that one with multisampling); --shots DIR saves each row's last frame; --size opens the
 // game's window at another size (the raw anchors stay at 1280x720).
 var culture = CultureInfo.InvariantCulture;
 string? Arg(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
@@ -36,18 +37,19 @@ if (Arg("--row") is { } row)
 }
 
 var rounds = int.Parse(Arg("--rounds") ?? "7", culture);
-var rows = Arg("--rows")?.Split(',') ?? [.. RealScreens.All.Select(s => s.Name), "raw-same", "raw-bare"];
+var rows = Arg("--rows") is { } only ? only.Split(',', StringSplitOptions.RemoveEmptyEntries) : [.. RealScreens.All.Select(s => s.Name), "raw-same", "raw-bare"];
 var shots = Arg("--shots");
-var start = Arg("--start");
+var starts = Arg("--start")?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? [];
 if (shots != null) Directory.CreateDirectory(shots);
 var plan = rows.Select(r => (Name: r, Start: false)).ToList();
-if (start != null) plan.AddRange([("start-game", true), ("start-bare", true)]);
+foreach (var dir in starts) plan.Add(("start:" + dir, true));
+if (starts.Length > 0) plan.Add(("start-bare", true));
 var samples = plan.ToDictionary(p => p.Name, _ => new List<(double, double)>());
 for (var round = 0; round < rounds; round++)
 {
     foreach (var (name, isStart) in plan)
     {
-        var value = name == "start-game" ? StartGame(start!) : Child(name, shots != null && round == rounds - 1 ? Path.Combine(shots, name + ".png") : null);
+        var value = name.StartsWith("start:", StringComparison.Ordinal) ? StartGame(name["start:".Length..]) : Child(name, shots != null && round == rounds - 1 ? Path.Combine(shots, name + ".png") : null);
         samples[name].Add(value);
         Console.Error.WriteLine(string.Create(culture, $"round {round + 1}/{rounds} {name}: {value.Item1:F3} {value.Item2:F1}"));
     }
@@ -70,18 +72,20 @@ foreach (var (name, isStart) in plan.Where(p => !p.Start))
     var bytes = Median(samples[name].Select(v => v.Item2));
     Console.WriteLine(string.Create(culture, $"| {name} | {ms:F3} | {bytes:F0} | {(same is { } a ? (ms / a).ToString("F2", culture) : "-")} | {(bare is { } b ? (ms / b).ToString("F2", culture) : "-")} |"));
 }
-if (start != null)
+if (starts.Length > 0)
 {
-    var gms = Median(samples["start-game"].Select(v => v.Item1));
-    var gmb = Median(samples["start-game"].Select(v => v.Item2));
     var bms = Median(samples["start-bare"].Select(v => v.Item1));
     var bmb = Median(samples["start-bare"].Select(v => v.Item2));
     Console.WriteLine();
-    Console.WriteLine("| Start | ms to first frame | MiB resident |");
-    Console.WriteLine("|---|---|---|");
-    Console.WriteLine(string.Create(culture, $"| game (first login frame) | {gms:F0} | {gmb:F1} |"));
-    Console.WriteLine(string.Create(culture, $"| bare raylib window | {bms:F0} | {bmb:F1} |"));
-    Console.WriteLine(string.Create(culture, $"| ratio | {gms / bms:F2} | {gmb / bmb:F2} |"));
+    Console.WriteLine("| Start to the first frame | ms | MiB resident | × bare ms | × bare MiB |");
+    Console.WriteLine("|---|---|---|---|---|");
+    foreach (var dir in starts)
+    {
+        var gms = Median(samples["start:" + dir].Select(v => v.Item1));
+        var gmb = Median(samples["start:" + dir].Select(v => v.Item2));
+        Console.WriteLine(string.Create(culture, $"| game in {dir} (login) | {gms:F0} | {gmb:F1} | {gms / bms:F2} | {gmb / bmb:F2} |"));
+    }
+    Console.WriteLine(string.Create(culture, $"| bare raylib window | {bms:F0} | {bmb:F1} | 1.00 | 1.00 |"));
 }
 return 0;
 
@@ -97,20 +101,22 @@ return 0;
     return Parse(Run(psi), "ROW " + name + " ");
 }
 
-(double, double) StartGame(string folder)
+(double, double) StartGame(string entry)
 {
+    var withMsaa = msaa || entry.EndsWith("+msaa", StringComparison.Ordinal);
+    var folder = entry.EndsWith("+msaa", StringComparison.Ordinal) ? entry[..^"+msaa".Length] : entry;
     var data = Directory.CreateTempSubdirectory("solfa-start").FullName;
     var script = Path.Combine(data, "quit.txt");
     File.WriteAllText(script, "quit\n");
     var exe = Path.Combine(folder, OperatingSystem.IsWindows() ? "Solfa.exe" : "Solfa");
     var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { "--data", data, "--script", script, "--multisampling", msaa ? "true" : "false" }) psi.ArgumentList.Add(a);
+    foreach (var a in new[] { "--data", data, "--script", script, "--multisampling", withMsaa ? "true" : "false" }) psi.ArgumentList.Add(a);
     var output = Run(psi);
     Directory.Delete(data, recursive: true);
     var line = output.Split('\n').FirstOrDefault(l => l.Contains("First frame drawn", StringComparison.Ordinal))
         ?? throw new InvalidOperationException("The game logged no first frame:\n" + output);
     var words = line[line.IndexOf("First frame drawn", StringComparison.Ordinal)..].Split(' ');
-    return (double.Parse(words[3], culture), double.Parse(words[8], culture));
+    return (double.Parse(words[3], culture), double.Parse(words[7], culture));
 }
 
 static string Run(ProcessStartInfo psi)

@@ -6,7 +6,7 @@ namespace Solfa.Engine.Raylib;
 
 /// <summary>
 /// The textures of one picture, loaded when it is first drawn: the design-size (1×) texture with the
-/// mipmaps made when the assets were built ("Textures/…" beside "Pictures/…"), and the full-size (2×)
+/// mipmaps made when the assets were built ("Textures/….qoi" beside "Pictures/….png"), and the full-size (2×)
 /// one for windows well over the design size. A picture without a built chain falls back to its file
 /// with mipmaps made here.
 /// </summary>
@@ -160,7 +160,7 @@ sealed unsafe class PictureTextures(string picture, string? chain, int width, in
             string? chain = null;
             if (!relative.StartsWith("..", StringComparison.Ordinal))
             {
-                var candidate = Path.Combine(resourceRoot, "Textures", relative);
+                var candidate = Path.ChangeExtension(Path.Combine(resourceRoot, "Textures", relative), ".qoi");
                 if (File.Exists(candidate)) chain = candidate;
             }
             return new PictureTextures(file, chain, width, height);
