@@ -50,11 +50,12 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         // A software renderer pays for every pixel it fills: the frame is filled once, by the clear where
         // nothing is letterboxed, and not at all under an opaque picture that covers it.
         var backdrop = CoversFrame(nodes);
+        var covered = backdrop || WorldCoversFrame(camera);
         var letterboxed = Offset.X >= 0.5f || Offset.Y >= 0.5f;
-        ClearBackground(letterboxed || backdrop || WorldCoversFrame(camera) ? Letterbox : background);
+        ClearBackground(letterboxed || covered ? Letterbox : background);
         BeginMode2D(new Camera2D { Offset = Offset, Zoom = Scale, Target = Vector2.Zero, Rotation = 0 });
         BeginScissorMode((int)Offset.X, (int)Offset.Y, (int)(Screen.DesignWidth * Scale), (int)(Screen.DesignHeight * Scale));
-        if (letterboxed && !backdrop && !WorldCoversFrame(camera)) DrawRectangle(0, 0, Screen.DesignWidth, Screen.DesignHeight, background);
+        if (letterboxed && !covered) DrawRectangle(0, 0, Screen.DesignWidth, Screen.DesignHeight, background);
         // The world under a backdrop that hides all of it is not drawn.
         if (camera != null && !backdrop) DrawWorld(camera);
         sprites.Clear();
