@@ -1,6 +1,7 @@
 using System.Numerics;
 using Solfa.Engine;
 using Solfa.Game.Game1;
+using Solfa.Game.Game2;
 using Solfa.Game.Shell;
 
 namespace Solfa.Frame.Bench;
@@ -29,6 +30,7 @@ public static class RealScreens
         new("login", "Login", Offline: false),
         new("menu", "MainMenu", Offline: true),
         new("game1", "MainMenu", Offline: true, Game1WithTwentyNotes, "Game1"),
+        new("game2", "MainMenu", Offline: true, Game2FirstBar, "Game2"),
     ];
 
     public static RealScreen ByName(string name) =>
@@ -66,5 +68,19 @@ public static class RealScreens
             foreach (var c in copy.Components)
                 if (c is FallingNote fall) fall.speed = 0.3f;
         }
+    }
+
+    /// <summary>Every figure chosen, Play pressed, the count over and the first bar waiting for its answer.</summary>
+    static void Game2FirstBar(Runtime runtime, Func<Func<bool>, bool> runUntil)
+    {
+        var menuFrames = 0;
+        runUntil(() => ++menuFrames > 3);
+        var g2 = runtime.FindWithTag("GameController")?.Get<Game2Man>() ?? throw new InvalidOperationException("The menu has no game 2 manager.");
+        foreach (var figure in Figures.All) figure.Toggle(g2, true);
+        g2.toGame2();
+        PlayGame2? play = null;
+        if (!runUntil(() => (play = runtime.FindAny("PlayGame2")?.Get<PlayGame2>()) != null && play.threeSecondsText?.Value == "GO!")
+            || !runUntil(() => play!.threeSecondsText?.Value == ""))
+            throw new InvalidOperationException("The game 2 round did not start.");
     }
 }

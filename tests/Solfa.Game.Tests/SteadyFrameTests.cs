@@ -20,27 +20,34 @@ public class SteadyFrameTests
         using var host = GameHosts.Create(screen.First, prefs, cloud: cloud);
         screen.Prepare?.Invoke(host.Runtime, done => host.RunUntil(done, maxGameSeconds: 30));
 
-        // Warm: the cloud's and the adverts' delayed answers in, and every list at its steady size; game 1's
-        // slow notes are still over the staff for the frames measured after these.
+        // Warm: the cloud's and the adverts' delayed answers in, and every list at its steady size; the
+        // frames measured after these still come before game 1's slow notes land and game 2's time-out.
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed < TimeSpan.FromMilliseconds(400))
         {
             host.RunFrames(5);
             Thread.Sleep(10);
         }
-        host.RunFrames(400);
+        host.RunFrames(200);
         Assert.Equal(screen.Shown, host.Runtime.CurrentScreen);
 
-        const int frames = 600;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        // A frame that writes a log line (game 2's clock, once a second) makes its text; any other allocates nothing.
+        const int frames = 300;
+        var allocating = new List<string>(frames);
+        // One frame through the measuring code itself first (its own first use allocates).
+        host.Runtime.Step(HeadlessHost.FrameSeconds);
+        host.Runtime.UiNodes();
+        _ = host.Lines.Count + GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
+            var lines = host.Lines.Count;
+            var before = GC.GetAllocatedBytesForCurrentThread();
             host.Runtime.Step(HeadlessHost.FrameSeconds);
             host.Runtime.UiNodes();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated > 0 && host.Lines.Count == lines) allocating.Add($"frame {i}: {allocated} B");
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        // The smallest object is 24 bytes: anything allocated every frame fails at once.
-        Assert.True(allocated < frames, $"{name}: {allocated} bytes over {frames} frames");
+        Assert.True(allocating.Count == 0, $"{name}: {allocating.Count} of {frames} frames allocated ({string.Join(", ", allocating.Take(5))})");
+        Assert.Equal(screen.Shown, host.Runtime.CurrentScreen);
     }
 }
