@@ -12,7 +12,7 @@ namespace Solfa.Engine.Raylib;
 /// </summary>
 sealed unsafe class PictureTextures(string picture, string? chain, int width, int height)
 {
-    /// <summary>Above this window scale the 2× texture is the nearer one.</summary>
+    /// <summary>Above this many window pixels per design pixel the 2× texture is the nearer one.</summary>
     public const float LargeFrom = 1.25f;
 
     Texture2D small, large;
@@ -22,7 +22,7 @@ sealed unsafe class PictureTextures(string picture, string? chain, int width, in
     public bool Opaque { get; private set; }
 
     /// <summary>
-    /// The texture for a window at <paramref name="windowScale"/>, and the factor from the picture's pixels
+    /// The texture for a picture drawn at <paramref name="windowScale"/> window pixels per design pixel, and the factor from the picture's pixels
     /// to the texture's (½ for the 1× texture); false when the picture cannot be loaded.
     /// </summary>
     public bool For(float windowScale, out Texture2D texture, out float texel)

@@ -119,8 +119,9 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         for (var i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
-            if (s.Picture is not { Handle: PictureTextures set } pic || !set.For(Scale, out var tex, out var k)) continue;
+            if (s.Picture is not { Handle: PictureTextures set } pic) continue;
             var size = s.WorldSize(ppu) * ppu;
+            if (!set.For(Drawn(pic, size.X, size.Y), out var tex, out var k)) continue;
             var at = camera.WorldToScreen(s.Transform.Position);
             var src = new Rectangle(0, 0, (s.FlipX ? -pic.Width : pic.Width) * k, pic.Height * k);
             var dst = new Rectangle(at.X, at.Y, size.X, size.Y);
@@ -128,6 +129,11 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
             DrawTexturePro(tex, src, dst, origin, -s.Transform.Rotation, ToRaylib(s.Tint * s.MaterialColor));
         }
     }
+
+    /// <summary>How many window pixels a picture's design pixel takes where it is drawn this size: above
+    /// <see cref="PictureTextures.LargeFrom"/> the 2× texture keeps it sharp.</summary>
+    float Drawn(Picture pic, float w, float h) =>
+        Scale * MathF.Max(MathF.Abs(w) / MathF.Max(1, pic.Width * 0.5f), MathF.Abs(h) / MathF.Max(1, pic.Height * 0.5f));
 
     static bool DrawsAfter(Sprite a, Sprite b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder > b.SortingOrder : a.Transform.Position.Z < b.Transform.Position.Z;
@@ -171,13 +177,15 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
     {
         var tint = img.Tint;
         tint = new EColor(tint.R * shade, tint.G * shade, tint.B * shade, tint.A * alpha);
-        if (img.Picture is { Handle: PictureTextures set } pic && set.For(Scale, out var tex, out var k))
+        if (img.Picture is { Handle: PictureTextures set } pic)
         {
             var slices = img.Borders != default ? img.Borders : pic.Slices;
             if (img.Sliced && slices != default)
             {
+                // Corners are drawn at their own size; the window's scale decides.
+                if (!set.For(Scale, out var skin, out var ks)) return;
                 var (l, t, rr, b) = slices;
-                DrawNineSlice(tex, k, pic.Width, pic.Height, l, t, rr, b, r, ToRaylib(tint));
+                DrawNineSlice(skin, ks, pic.Width, pic.Height, l, t, rr, b, r, ToRaylib(tint));
                 return;
             }
             var dst = r;
@@ -188,6 +196,7 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
                 var h = w / aspect;
                 dst = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
             }
+            if (!set.For(Drawn(pic, dst.Width, dst.Height), out var tex, out var k)) return;
             DrawTexturePro(tex, new Rectangle(0, 0, pic.Width * k, pic.Height * k), dst, Vector2.Zero, 0, ToRaylib(tint));
             return;
         }
