@@ -103,6 +103,8 @@ public sealed class PlayGame2 : Component
         hint?.Hide();
         // The score panel covers the whole screen: from here on no answer button can be reached.
         scorePanel?.SetActive(true);
+        // The child sees the result for a while before any advert may cover it.
+        Ads()?.ResultShown();
         var lbButton = Find("toLBbutton")?.Get<Button>();
         if (Prefs.GetInt("offline") == 1)
         {
