@@ -76,6 +76,36 @@ public sealed class CloudService : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// Removes the caller's account and everything it stored: the user record, every score node of theirs in
+    /// every age group and difficulty, and their sessions (which end at once). The data goes first, so a
+    /// failure half way leaves an account that can be deleted again.
+    /// </summary>
+    public void DeleteAccount(Caller caller)
+    {
+        var uid = RequireCaller(caller);
+        Accounts.GetAccount(caller);
+        var own = new List<NodePath> { NodePath.Parse(AccessRules.Users).Child(uid) };
+        foreach (var root in AccessRules.ScoreRootNames)
+        {
+            var top = NodePath.Parse(root);
+            own.Add(top.Child(uid));
+            foreach (var segment in store.ChildKeys(top))
+            {
+                if (segment != uid)
+                    own.Add(top.Child(segment).Child(uid));
+            }
+        }
+        foreach (var path in own)
+        {
+            if (store.Read(path).Value is null)
+                continue;
+            store.Write(path, null);
+            Changed?.Invoke(path);
+        }
+        Accounts.DeleteAccount(caller);
+    }
+
     private static JsonNode? Check(Caller caller, NodePath path, JsonNode? value, bool normalized)
     {
         var uid = RequireCaller(caller);

@@ -85,6 +85,9 @@ public sealed partial class RemoteBackend : ICloudBackend
     public AccountProfile UpdateProfile(string idToken, string? displayName, string? photoUrl) =>
         Profile(Send<AccountBody>(HttpMethod.Patch, "v1/accounts/me", Seen(idToken), new { displayName, photoUrl }, forAccounts: true));
 
+    public void DeleteAccount(string idToken) =>
+        Send<object>(HttpMethod.Delete, "v1/accounts/me", Seen(idToken), null, forAccounts: true);
+
     private AuthSession Session(SessionBody? body)
     {
         if (body is null)
