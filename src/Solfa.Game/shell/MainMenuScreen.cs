@@ -76,7 +76,8 @@ public static class MainMenuScreen
                     .With(logout),
                 Ui.Label("Label", -20, 66, 120, 30, "Sign out", "Salir", 20, style: FontStyle.Bold)),
             game1, game2, game3,
-            arrow);
+            arrow,
+            DeleteAccountPanel.Build(skin));
         gm.menu = g2.menu = g3.menu = menu;
         gm.arrowhelp = arrow;
 
