@@ -43,6 +43,20 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(1, new Preferences(File).GetInt("offline"));
     }
 
+    [Fact]
+    public void The_log_file_is_readable_by_the_user_only_and_an_open_one_is_tightened()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = Path.Combine(dir, "logs", "solfa.log");
+        DebugLog.FileSink(path)(new LogLine(LogLevel.Info, "hello"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, System.IO.File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+
+        System.IO.File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100);
+        DebugLog.FileSink(path)(new LogLine(LogLevel.Info, "again"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(path));
+    }
+
     public void Dispose() => Directory.Delete(dir, recursive: true);
 }
 
