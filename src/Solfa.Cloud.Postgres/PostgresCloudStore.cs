@@ -101,6 +101,7 @@ public sealed class PostgresCloudStore : ICloudStore
                 rotated_at bigint NOT NULL,
                 expires_at bigint NOT NULL);
             CREATE INDEX IF NOT EXISTS solfa_sessions_by_uid ON solfa_sessions(uid);
+            CREATE INDEX IF NOT EXISTS solfa_sessions_by_expiry ON solfa_sessions(expires_at);
             CREATE TABLE IF NOT EXISTS solfa_sign_in_limits(
                 key text COLLATE "C" PRIMARY KEY,
                 count integer NOT NULL,
@@ -301,6 +302,9 @@ public sealed class PostgresCloudStore : ICloudStore
     });
 
     public void EndSession(string sessionId) => NonQuery("DELETE FROM solfa_sessions WHERE sid = @sid;", ("sid", sessionId));
+
+    public void EndSessions(string userId) => NonQuery(
+        "DELETE FROM solfa_sessions WHERE uid = @uid; DELETE FROM solfa_refresh_tokens WHERE uid = @uid;", ("uid", userId));
 
     public void InsertRefreshToken(string tokenHash, string userId, DateTimeOffset expiresAt) => NonQuery(
         "INSERT INTO solfa_refresh_tokens(token_hash, uid, expires_at) VALUES (@h, @uid, @exp);",

@@ -78,13 +78,15 @@ public sealed class CloudService : IDisposable
 
     /// <summary>
     /// Removes the caller's account and everything it stored: the user record, every score node of theirs in
-    /// every age group and difficulty, and their sessions (which end at once). The data goes first, so a
-    /// failure half way leaves an account that can be deleted again.
+    /// every age group and difficulty, and their sessions. The sessions end first, so that no device writes
+    /// again meanwhile; the account goes last, so a failure half way leaves an account that can sign in and be
+    /// deleted again.
     /// </summary>
     public void DeleteAccount(Caller caller)
     {
         var uid = RequireCaller(caller);
         Accounts.GetAccount(caller);
+        store.EndSessions(uid);
         var own = new List<NodePath> { NodePath.Parse(AccessRules.Users).Child(uid) };
         foreach (var root in AccessRules.ScoreRootNames)
         {

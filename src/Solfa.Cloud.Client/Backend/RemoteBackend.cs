@@ -215,7 +215,10 @@ public sealed partial class RemoteBackend : ICloudBackend
         {
         }
         var code = detail?.Code ?? (response.StatusCode == HttpStatusCode.TooManyRequests ? "TooManyRequests" : "Internal");
-        return Failure(forAccounts, code, detail?.Message ?? $"The server answered {(int)response.StatusCode}.");
+        var failure = Failure(forAccounts, code, detail?.Message ?? $"The server answered {(int)response.StatusCode}.");
+        if (failure is AccountException { Error: AccountError.TooManyRequests } tooMany && response.Headers.RetryAfter?.Delta is { } wait)
+            return new AccountException(tooMany.Error, tooMany.Message) { RetryAfter = wait };
+        return failure;
     }
 
     /// <summary>

@@ -68,6 +68,9 @@ public interface ICloudStore : IDisposable
 
     void EndSession(string sessionId);
 
+    /// <summary>Ends every session of an account (its ID tokens are refused from then on).</summary>
+    void EndSessions(string userId);
+
     /// <summary>Refresh tokens of the earlier, random kind (stored as hashes), still honoured once to move a saved sign-in over.</summary>
     void InsertRefreshToken(string tokenHash, string userId, DateTimeOffset expiresAt);
 

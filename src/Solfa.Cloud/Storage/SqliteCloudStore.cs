@@ -84,6 +84,7 @@ public sealed class SqliteCloudStore : ICloudStore
                 rotated_at INTEGER NOT NULL,
                 expires_at INTEGER NOT NULL) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS sessions_by_uid ON sessions(uid);
+            CREATE INDEX IF NOT EXISTS sessions_by_expiry ON sessions(expires_at);
             CREATE TABLE IF NOT EXISTS sign_in_limits(
                 key TEXT PRIMARY KEY,
                 count INTEGER NOT NULL,
@@ -322,6 +323,12 @@ public sealed class SqliteCloudStore : ICloudStore
     public void EndSession(string sessionId) => Immediate(connection =>
     {
         using var command = Command(connection, "DELETE FROM sessions WHERE sid = $sid;", ("$sid", sessionId));
+        return command.ExecuteNonQuery();
+    });
+
+    public void EndSessions(string userId) => Immediate(connection =>
+    {
+        using var command = Command(connection, "DELETE FROM sessions WHERE uid = $uid; DELETE FROM refresh_tokens WHERE uid = $uid;", ("$uid", userId));
         return command.ExecuteNonQuery();
     });
 

@@ -84,6 +84,7 @@ public abstract partial class CloudContract
         // Right after a failure the next attempt waits a second.
         var early = Main.Fails<AccountException>(client.Accounts.SignIn(email, Password));
         Assert.Equal(AccountError.TooManyRequests, early.Error);
+        Assert.InRange(early.RetryAfter ?? TimeSpan.Zero, TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(1));
         Assert.Null(client.Accounts.CurrentUser);
         Thread.Sleep(TimeSpan.FromSeconds(1.1));
         var signedIn = Main.Wait(client.Accounts.SignIn(email.ToUpperInvariant(), Password)).User;
