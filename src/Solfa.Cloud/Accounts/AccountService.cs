@@ -50,7 +50,7 @@ public sealed class AccountService
     private readonly PasswordHasher<StoredAccount> hasher;
     private readonly TokenService tokens;
     private readonly SignInLimits limits;
-    private readonly StoredAccount unknownAccount;
+    private readonly Lazy<StoredAccount> unknownAccount;
 
     public AccountService(ICloudStore store, AccountOptions? options = null, TimeProvider? time = null)
     {
@@ -68,8 +68,11 @@ public sealed class AccountService
         tokens = new TokenService(key, this.time, this.options.IdTokenLifetime);
         limits = new SignInLimits(this.options.FirstSignInDelay, this.options.MaxSignInDelay, this.options.FailedSignInsPerEmail, this.options.SignInWindow);
         // An unknown address is checked against this hash, so that it costs the same time as a wrong password.
-        unknownAccount = new StoredAccount("", "", "", "", null, null, DateTimeOffset.UnixEpoch, 0, null);
-        unknownAccount = unknownAccount with { PasswordHash = hasher.HashPassword(unknownAccount, Convert.ToBase64String(TokenService.NewKey())) };
+        unknownAccount = new Lazy<StoredAccount>(() =>
+        {
+            var nobody = new StoredAccount("", "", "", "", null, null, DateTimeOffset.UnixEpoch, 0, null);
+            return nobody with { PasswordHash = hasher.HashPassword(nobody, Convert.ToBase64String(TokenService.NewKey())) };
+        });
     }
 
     /// <summary>The address sign-ins are counted under when no client address is given (the game's own cloud).</summary>
@@ -107,7 +110,7 @@ public sealed class AccountService
         if (!claim.Allowed)
             throw TooMany(claim.RetryAfter);
         var account = store.FindAccountByEmail(normalized);
-        var checkedAgainst = account ?? unknownAccount;
+        var checkedAgainst = account ?? unknownAccount.Value;
         var verdict = hasher.VerifyHashedPassword(checkedAgainst, checkedAgainst.PasswordHash, password!);
         if (account is null || verdict == PasswordVerificationResult.Failed)
             throw new AccountException(AccountError.WrongPassword, "The e-mail address or the password is wrong.");

@@ -123,8 +123,11 @@ public sealed class AccountServiceTests : IDisposable
     [InlineData("QWERTY123")]
     [InlineData("12345")]
     [InlineData("kq7#v")]
-    public void Weak_passwords_are_refused(string password)
+    [InlineData(null)]
+    public void Weak_passwords_are_refused(string? password)
     {
+        // null stands for a password one character longer than the longest taken.
+        password ??= "kq7#vz" + new string('x', 1019);
         var error = Refused(() => accounts.CreateAccount("kid@example.org", password));
         Assert.Equal(AccountError.WeakPassword, error.Error);
         Assert.Null(store.FindAccountByEmail("kid@example.org"));
@@ -221,6 +224,14 @@ public sealed class AccountServiceTests : IDisposable
         Assert.Equal("Ana", accounts.GetAccount(caller).DisplayName);
         Assert.Equal("https://example.org/ana.png", accounts.UpdateProfile(caller, "Ana B", null).PhotoUrl);
         Assert.Null(accounts.UpdateProfile(caller, "", null).DisplayName);
+        Assert.Null(accounts.UpdateProfile(caller, null, "").PhotoUrl);
+        Assert.Null(accounts.GetAccount(caller).PhotoUrl);
+
+        // Each field holds up to 2048 characters.
+        Assert.Equal(2048, accounts.UpdateProfile(caller, new string('a', 2048), null).DisplayName!.Length);
+        Assert.Throws<AccountException>(() => accounts.UpdateProfile(caller, new string('a', 2049), null));
+        Assert.Throws<AccountException>(() => accounts.UpdateProfile(caller, null, new string('p', 2049)));
+        Assert.Equal(2048, accounts.GetAccount(caller).DisplayName!.Length);
     }
 
     [Fact]
@@ -231,13 +242,13 @@ public sealed class AccountServiceTests : IDisposable
         Assert.NotEqual(first.RefreshToken, second.RefreshToken);
         Assert.Equal(first.UserId, accounts.Authenticate(second.IdToken).UserId);
 
-        // The answer was lost: the same token again gives the same successor.
-        clock.Advance(TimeSpan.FromSeconds(29));
+        // The answer was lost: the same token again gives the same successor, for just under 30 seconds.
+        clock.Advance(TimeSpan.FromSeconds(30) - TimeSpan.FromMilliseconds(1));
         Assert.Equal(second.RefreshToken, accounts.Refresh(first.RefreshToken).RefreshToken);
         var third = accounts.Refresh(second.RefreshToken);
 
-        // Later, the old token means someone copied it: the whole session ends, for its ID tokens too.
-        clock.Advance(TimeSpan.FromSeconds(31));
+        // From 30 s on, the old token means someone copied it: the whole session ends, for its ID tokens too.
+        clock.Advance(TimeSpan.FromSeconds(30));
         Assert.Equal(AccountError.InvalidToken, Refused(() => accounts.Refresh(second.RefreshToken)).Error);
         Assert.Equal(AccountError.InvalidToken, Refused(() => accounts.Refresh(third.RefreshToken)).Error);
         Assert.Equal(AccountError.InvalidToken, Refused(() => accounts.Authenticate(third.IdToken)).Error);
@@ -245,6 +256,16 @@ public sealed class AccountServiceTests : IDisposable
         // Other sessions of the account are not touched.
         var other = accounts.SignIn("kid@example.org", "secret-123");
         Assert.Equal(first.UserId, accounts.Authenticate(other.IdToken).UserId);
+    }
+
+    [Fact]
+    public void A_session_unused_for_its_lifetime_ends_to_the_millisecond()
+    {
+        var session = accounts.CreateAccount("kid@example.org", "secret-123");
+        clock.Advance(TimeSpan.FromDays(365) - TimeSpan.FromMilliseconds(1));
+        var refreshed = accounts.Refresh(session.RefreshToken);
+        clock.Advance(TimeSpan.FromDays(365));
+        Assert.Equal(AccountError.InvalidToken, Refused(() => accounts.Refresh(refreshed.RefreshToken)).Error);
     }
 
     [Fact]
@@ -268,6 +289,33 @@ public sealed class AccountServiceTests : IDisposable
         Assert.Equal(uid, accounts.Authenticate(moved.IdToken).UserId);
         Assert.Equal(AccountError.InvalidToken, Refused(() => accounts.Refresh(legacy)).Error);
         Assert.Equal(uid, accounts.Refresh(moved.RefreshToken).UserId);
+
+        // Signing out with one ends it too.
+        const string other = "YW5vdGhlci1vbGQtc3R5bGUtcmFuZG9tLXRva2VuLTMy";
+        store.InsertRefreshToken(TokenService.HashRefreshToken(other), uid, clock.GetUtcNow().AddDays(30));
+        accounts.SignOut(other);
+        Assert.Equal(AccountError.InvalidToken, Refused(() => accounts.Refresh(other)).Error);
+    }
+
+    [Fact]
+    public void Deleting_an_account_takes_its_data_and_sessions_and_a_second_delete_finds_nothing()
+    {
+        using var cloud = new CloudService(store, time: clock, ownsStore: false);
+        var session = cloud.Accounts.CreateAccount("kid@example.org", "secret-123");
+        var caller = cloud.Accounts.Authenticate(session.IdToken);
+        var other = cloud.Accounts.Authenticate(cloud.Accounts.CreateAccount("bea@example.org", "secret-456").IdToken);
+        cloud.Write(caller, Solfa.Cloud.Tree.NodePath.Parse("G2/2012/" + caller.UserId), "7");
+        cloud.Write(other, Solfa.Cloud.Tree.NodePath.Parse("G2/2012/" + other.UserId), "9");
+        var changed = new List<string>();
+        cloud.Changed += path => changed.Add(path.ToString());
+
+        cloud.DeleteAccount(caller);
+        Assert.Equal(["G2/2012/" + caller.UserId], changed);
+        Assert.Null(store.Read(Solfa.Cloud.Tree.NodePath.Parse("G2/2012/" + caller.UserId)).Value);
+        Assert.Equal(9L, store.Read(Solfa.Cloud.Tree.NodePath.Parse("G2/2012/" + other.UserId)).Value!.GetValue<long>());
+        Assert.Equal(AccountError.InvalidToken, Refused(() => cloud.Accounts.Authenticate(session.IdToken)).Error);
+        Assert.Equal(AccountError.UserNotFound, Refused(() => { cloud.DeleteAccount(caller); return 0; }).Error);
+        Assert.Null(store.FindAccount(caller.UserId));
     }
 
     [Fact]
