@@ -81,12 +81,14 @@ public abstract partial class CloudContract
         Assert.Equal(AccountError.WrongPassword, wrong.Error);
         Assert.Equal((wrong.Error, wrong.Message), (unknown.Error, unknown.Message));
 
-        // Right after a failure the next attempt waits a second.
+        // After a failure the next attempt waits a second, after two failures two seconds.
+        Thread.Sleep(TimeSpan.FromSeconds(1.1));
+        Assert.Equal(AccountError.WrongPassword, Main.Fails<AccountException>(client.Accounts.SignIn(email, "wrong-again")).Error);
         var early = Main.Fails<AccountException>(client.Accounts.SignIn(email, Password));
         Assert.Equal(AccountError.TooManyRequests, early.Error);
-        Assert.InRange(early.RetryAfter ?? TimeSpan.Zero, TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(1));
+        Assert.InRange(early.RetryAfter ?? TimeSpan.Zero, TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(2));
         Assert.Null(client.Accounts.CurrentUser);
-        Thread.Sleep(TimeSpan.FromSeconds(1.1));
+        Thread.Sleep(TimeSpan.FromSeconds(2.1));
         var signedIn = Main.Wait(client.Accounts.SignIn(email.ToUpperInvariant(), Password)).User;
         Assert.Equal(created.UserId, signedIn.UserId);
         Assert.NotSame(created, signedIn);

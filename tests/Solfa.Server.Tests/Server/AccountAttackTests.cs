@@ -86,11 +86,16 @@ public abstract class AccountAttackSuite : IDisposable
     public void A_failure_slows_only_its_own_address()
     {
         var player = On(0).NewPlayer();
-        var wrong = SignIn(0, player.Email, "guess-1", "192.0.2.1");
-        Assert.Equal((400, "WrongPassword"), (wrong.Status, wrong.Code));
+        // Three failures, each after the wait the one before asked for: the next wait is 4 s.
+        foreach (var wait in new[] { 1.1, 2.1, 0 })
+        {
+            var wrong = SignIn(0, player.Email, "guess-" + wait, "192.0.2.1");
+            Assert.Equal((400, "WrongPassword"), (wrong.Status, wrong.Code));
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
         var slowed = SignIn(1, player.Email, Api.Password, "192.0.2.1");
         Assert.Equal(429, slowed.Status);
-        Assert.Equal(TimeSpan.FromSeconds(1), slowed.RetryAfter);
+        Assert.InRange(slowed.RetryAfter ?? TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(4));
         Assert.Equal(200, SignIn(2, player.Email, Api.Password, "192.0.2.2").Status);
     }
 
