@@ -127,9 +127,15 @@ public abstract partial class CloudContract
         Assert.Null(client.Accounts.CurrentUser);
         Main.PumpUntil(() => states == 2, what: "the sign-out notification");
 
-        foreach (var path in mine.Append("users/" + uid + "/nick"))
-            Assert.False(Read(other, path).Exists, path);
-        Assert.Equal(9L, Read(other, "G1/2012A/" + otherUser.UserId).Value);
+        Assert.False(Read(other, "users/" + uid + "/nick").Exists);
+        // Another player sees the boards, and the deleted player is on none of them.
+        foreach (var board in new[] { "G1/2012A", "G1/2012B", "G1/2013C", "G2/2012", "G3/2012" })
+        {
+            var top = Main.Wait(other.Database.Reference(board).OrderByValue().LimitToLast(100).Read());
+            Assert.DoesNotContain(top.Children, c => c.Key == uid);
+        }
+        var board1 = Main.Wait(other.Database.Reference("G1/2012A").OrderByValue().LimitToLast(100).Read());
+        Assert.Equal(9L, Assert.Single(board1.Children).Value);
         Assert.Equal("bea", Read(other, "users/" + otherUser.UserId + "/nick").Value);
         Assert.Equal(AccountError.WrongPassword, Main.Fails<AccountException>(client.Accounts.SignIn(email, Password)).Error);
         Assert.Equal(AccountError.NotSignedIn, Main.Fails<AccountException>(client.Accounts.DeleteAccount()).Error);

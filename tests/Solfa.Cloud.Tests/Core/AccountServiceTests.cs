@@ -304,14 +304,16 @@ public sealed class AccountServiceTests : IDisposable
         var session = cloud.Accounts.CreateAccount("kid@example.org", "secret-123");
         var caller = cloud.Accounts.Authenticate(session.IdToken);
         var other = cloud.Accounts.Authenticate(cloud.Accounts.CreateAccount("bea@example.org", "secret-456").IdToken);
-        cloud.Write(caller, Solfa.Cloud.Tree.NodePath.Parse("G2/2012/" + caller.UserId), "7");
+        var mine = new[] { "G2/2012/" + caller.UserId, "G1/" + caller.UserId, "G1/2013C/" + caller.UserId, "G3/" + caller.UserId };
+        foreach (var path in mine)
+            cloud.Write(caller, Solfa.Cloud.Tree.NodePath.Parse(path), "7");
         cloud.Write(other, Solfa.Cloud.Tree.NodePath.Parse("G2/2012/" + other.UserId), "9");
         var changed = new List<string>();
         cloud.Changed += path => changed.Add(path.ToString());
 
         cloud.DeleteAccount(caller);
-        Assert.Equal(["G2/2012/" + caller.UserId], changed);
-        Assert.Null(store.Read(Solfa.Cloud.Tree.NodePath.Parse("G2/2012/" + caller.UserId)).Value);
+        Assert.Equal(mine.Order(StringComparer.Ordinal), changed.Order(StringComparer.Ordinal));
+        Assert.All(mine, path => Assert.Null(store.Read(Solfa.Cloud.Tree.NodePath.Parse(path)).Value));
         Assert.Equal(9L, store.Read(Solfa.Cloud.Tree.NodePath.Parse("G2/2012/" + other.UserId)).Value!.GetValue<long>());
         Assert.Equal(AccountError.InvalidToken, Refused(() => cloud.Accounts.Authenticate(session.IdToken)).Error);
         Assert.Equal(AccountError.UserNotFound, Refused(() => { cloud.DeleteAccount(caller); return 0; }).Error);

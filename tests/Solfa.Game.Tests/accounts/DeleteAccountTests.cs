@@ -64,8 +64,12 @@ public class DeleteAccountTests
         using var other = GameHosts.Create(cloud: cloud, device: "tablet");
         CreateAccount(other, "bea@example.com");
         Wait(other, other.Cloud().Accounts.SignIn("bea@example.com", Password));
-        foreach (var path in new[] { "G3/2012/" + uid, "G1/2012B/" + uid, "users/" + uid + "/nick" })
-            Assert.False(Wait(other, other.Cloud().Database.Reference(path).Read()).Exists, path);
+        Assert.False(Wait(other, other.Cloud().Database.Reference("users/" + uid + "/nick").Read()).Exists);
+        foreach (var board in new[] { "G3/2012", "G1/2012B" })
+        {
+            var top = Wait(other, other.Cloud().Database.Reference(board).OrderByValue().LimitToLast(5).Read());
+            Assert.DoesNotContain(top.Children, c => c.Key == uid);
+        }
         AssertNoSecrets(host, Password, "ana@example.com");
     }
 

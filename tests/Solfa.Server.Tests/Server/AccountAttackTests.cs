@@ -179,10 +179,14 @@ public abstract class AccountAttackSuite : IDisposable
         using (var delete = On(2).Send(HttpMethod.Delete, "v1/accounts/me", player.IdToken))
             Assert.Equal(HttpStatusCode.NoContent, delete.StatusCode);
 
-        foreach (var path in new[] { $"users/{player.Uid}/nick", $"G1/2012B/{player.Uid}", $"G2/2012/{player.Uid}", $"G3/2012/{player.Uid}" })
+        using (var nick = On(0).Send(HttpMethod.Get, $"v1/tree/users/{player.Uid}/nick", other.IdToken))
+            Assert.Equal("null", Api.Text(nick));
+        // Another player sees the boards, and the deleted player is on none of them.
+        foreach (var board in new[] { "G1/2012B", "G2/2012", "G3/2012" })
         {
-            using var read = On(0).Send(HttpMethod.Get, "v1/tree/" + path, other.IdToken);
-            Assert.Equal("null", Api.Text(read));
+            using var read = On(0).Send(HttpMethod.Get, $"v1/tree/{board}?orderBy=value&limitToLast=100", other.IdToken);
+            Assert.Equal(HttpStatusCode.OK, read.StatusCode);
+            Assert.DoesNotContain(player.Uid, Api.Text(read), StringComparison.Ordinal);
         }
         using (var me = On(1).Send(HttpMethod.Get, "v1/accounts/me", player.IdToken))
             Assert.Equal(HttpStatusCode.Unauthorized, me.StatusCode);
@@ -334,7 +338,7 @@ public sealed class SchoolLimitTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, statuses[0]);
         Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
         Assert.True(statuses.Count(s => s == HttpStatusCode.OK) >= 10);
-        using var others = api.Send(HttpMethod.Get, path, other.IdToken);
+        using var others = api.Send(HttpMethod.Get, $"v1/tree/G3/2012/{other.Uid}", other.IdToken);
         Assert.Equal(HttpStatusCode.OK, others.StatusCode);
     }
 
