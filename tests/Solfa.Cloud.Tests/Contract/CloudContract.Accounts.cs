@@ -135,7 +135,7 @@ public abstract partial class CloudContract
             Assert.DoesNotContain(top.Children, c => c.Key == uid);
         }
         var board1 = Main.Wait(other.Database.Reference("G1/2012A").OrderByValue().LimitToLast(100).Read());
-        Assert.Equal(9L, Assert.Single(board1.Children).Value);
+        Assert.Contains(board1.Children, c => c.Key == otherUser.UserId && Equals(c.Value, 9L));
         Assert.Equal("bea", Read(other, "users/" + otherUser.UserId + "/nick").Value);
         Assert.Equal(AccountError.WrongPassword, Main.Fails<AccountException>(client.Accounts.SignIn(email, Password)).Error);
         Assert.Equal(AccountError.NotSignedIn, Main.Fails<AccountException>(client.Accounts.DeleteAccount()).Error);
