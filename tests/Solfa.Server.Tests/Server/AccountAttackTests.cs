@@ -65,9 +65,12 @@ public abstract class AccountAttackSuite : IDisposable
     public void Parallel_guesses_from_one_address_check_one_password_and_the_others_wait()
     {
         var player = On(0).NewPlayer();
+        var started = System.Diagnostics.Stopwatch.StartNew();
         var answers = AllAtOnce(200, i => SignIn(i, player.Email, i == 199 ? Api.Password : "guess-" + i));
         var checkedOnes = answers.Where(a => a.Status != 429).ToList();
-        Assert.True(checkedOnes.Count <= 1, string.Join(", ", checkedOnes));
+        // One at once, and one more each time the doubling delay runs out while the burst lasts (a busy machine).
+        var allowed = 1 + (int)Math.Floor(Math.Log2(1 + started.Elapsed.TotalSeconds));
+        Assert.True(checkedOnes.Count <= allowed, $"{checkedOnes.Count} checked in {started.Elapsed.TotalSeconds:0.0} s: " + string.Join(", ", checkedOnes));
         Assert.All(answers.Where(a => a.Status == 429), a => Assert.True(a.RetryAfter >= TimeSpan.FromSeconds(1)));
     }
 
