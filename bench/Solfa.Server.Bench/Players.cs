@@ -7,8 +7,8 @@ using Solfa.Cloud.Storage;
 namespace Solfa.Server.Bench;
 
 /// <summary>
-/// The bench's players: accounts put straight into the store before the server starts (no password hashing
-/// per player), ID tokens signed with the server's own key, and each player's connections made from an
+/// The bench's players: accounts and their sessions put straight into the store before the server starts (no
+/// password hashing per player), ID tokens signed with the server's own key, and each player's connections made from an
 /// address of its own in 127.0.0.0/8, so that the limits per account and per address apply as they do in use.
 /// </summary>
 public sealed class Players : IDisposable
@@ -25,7 +25,10 @@ public sealed class Players : IDisposable
             var uid = TokenService.NewUserId();
             var email = $"{prefix}{i}@bench.example.org";
             store.TryInsertAccount(new StoredAccount(uid, email, email, hash, null, null, DateTimeOffset.UtcNow, 0, null));
-            all.Add(new Player(uid, tokens.IssueIdToken(uid), AddressOf(firstAddress + i)));
+            // An ID token counts only while its session is open.
+            var session = TokenService.NewSessionId();
+            store.InsertSession(new StoredSession(session, uid, 0, DateTimeOffset.UtcNow, DateTimeOffset.UtcNow.AddDays(1)));
+            all.Add(new Player(uid, tokens.IssueIdToken(uid, session), AddressOf(firstAddress + i)));
         }
     }
 

@@ -180,6 +180,25 @@ public sealed class CloudClient : ICloudClient
             AsAccountError);
     }
 
+    internal Task DeleteAccount(AccountUser? user) =>
+        user is null
+            ? Failed<bool>(new AccountException(AccountError.NotSignedIn, "No user is signed in."))
+            : Request(
+            () =>
+            {
+                WithToken(token => { backend.DeleteAccount(token); return true; }, forAccounts: true);
+                session = null;
+                sessionFile?.Delete();
+                RecheckSubscriptions();
+                return true;
+            },
+            done =>
+            {
+                accounts.Deleted(user);
+                return done;
+            },
+            AsAccountError);
+
     internal Task<string> GetIdToken(bool forceRefresh) =>
         Request(() => CurrentIdToken(forceRefresh, forAccounts: true), token => token, AsAccountError);
 

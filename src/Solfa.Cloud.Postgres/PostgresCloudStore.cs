@@ -108,6 +108,19 @@ public sealed class PostgresCloudStore : ICloudStore
                 uid text COLLATE "C" NOT NULL,
                 expires_at bigint NOT NULL);
             CREATE INDEX IF NOT EXISTS solfa_refresh_tokens_by_uid ON solfa_refresh_tokens(uid);
+            CREATE TABLE IF NOT EXISTS solfa_sessions(
+                sid text COLLATE "C" PRIMARY KEY,
+                uid text COLLATE "C" NOT NULL,
+                generation bigint NOT NULL,
+                rotated_at bigint NOT NULL,
+                expires_at bigint NOT NULL);
+            CREATE INDEX IF NOT EXISTS solfa_sessions_by_uid ON solfa_sessions(uid);
+            CREATE INDEX IF NOT EXISTS solfa_sessions_by_expiry ON solfa_sessions(expires_at);
+            CREATE TABLE IF NOT EXISTS solfa_sign_in_limits(
+                key text COLLATE "C" PRIMARY KEY,
+                count integer NOT NULL,
+                window_start bigint NOT NULL,
+                blocked_until bigint NOT NULL);
             CREATE TABLE IF NOT EXISTS solfa_nodes(
                 path text COLLATE "C" PRIMARY KEY,
                 parent text COLLATE "C" NOT NULL,
@@ -235,9 +248,102 @@ public sealed class PostgresCloudStore : ICloudStore
         "UPDATE solfa_accounts SET display_name = @name, photo_url = @photo WHERE uid = @uid;",
         ("uid", userId), ("name", displayName), ("photo", photoUrl));
 
-    public void SetSignInFailures(string userId, int failedSignIns, DateTimeOffset? lockedUntil) => NonQuery(
-        "UPDATE solfa_accounts SET failed_sign_ins = @n, locked_until = @until WHERE uid = @uid;",
-        ("uid", userId), ("n", failedSignIns), ("until", lockedUntil?.ToUnixTimeMilliseconds()));
+    public bool DeleteAccount(string userId) => InTransaction(connection =>
+    {
+        using (var sessions = Command(connection, "DELETE FROM solfa_sessions WHERE uid = @uid;", ("uid", userId)))
+            sessions.ExecuteNonQuery();
+        using (var tokens = Command(connection, "DELETE FROM solfa_refresh_tokens WHERE uid = @uid;", ("uid", userId)))
+            tokens.ExecuteNonQuery();
+        using var account = Command(connection, "DELETE FROM solfa_accounts WHERE uid = @uid;", ("uid", userId));
+        return account.ExecuteNonQuery() == 1;
+    });
+
+    /// <summary>
+    /// The pair's row, then the e-mail's, each one conditional upsert: PostgreSQL locks the row and evaluates
+    /// the condition on its latest version, so concurrent attempts on any instance queue on it and each sees
+    /// the count of the one before. Always in that order, so two claims never wait for each other in a circle.
+    /// </summary>
+    public SignInClaim ClaimSignInAttempt(string pairKey, string emailKey, DateTimeOffset now, SignInLimits limits) => InTransaction(connection =>
+    {
+        var at = now.ToUnixTimeMilliseconds();
+        var window = (long)limits.Window.TotalMilliseconds;
+        Execute(connection, "SAVEPOINT claim;");
+        if (Random.Shared.Next(100) == 0)
+        {
+            using var purge = Command(connection, "DELETE FROM solfa_sign_in_limits WHERE window_start + @window <= @now AND blocked_until <= @now;",
+                ("window", window), ("now", at));
+            purge.ExecuteNonQuery();
+        }
+        using (var pair = Command(connection, """
+            INSERT INTO solfa_sign_in_limits AS l(key, count, window_start, blocked_until) VALUES (@k, 1, @now, @now + @first)
+            ON CONFLICT (key) DO UPDATE SET
+                count = CASE WHEN l.window_start + @window <= @now THEN 1 ELSE l.count + 1 END,
+                window_start = CASE WHEN l.window_start + @window <= @now THEN @now ELSE l.window_start END,
+                blocked_until = @now + LEAST(@first << LEAST(CASE WHEN l.window_start + @window <= @now THEN 0 ELSE l.count END, 20), @max)
+            WHERE l.blocked_until <= @now;
+            """, ("k", pairKey), ("now", at), ("window", window),
+            ("first", (long)limits.FirstDelay.TotalMilliseconds), ("max", (long)limits.MaxDelay.TotalMilliseconds)))
+        {
+            if (pair.ExecuteNonQuery() == 0)
+                return Refuse(connection, at, "SELECT blocked_until FROM solfa_sign_in_limits WHERE key = @k;", ("k", pairKey));
+        }
+        using (var email = Command(connection, """
+            INSERT INTO solfa_sign_in_limits AS l(key, count, window_start, blocked_until) VALUES (@k, 1, @now, 0)
+            ON CONFLICT (key) DO UPDATE SET
+                count = CASE WHEN l.window_start + @window <= @now THEN 1 ELSE l.count + 1 END,
+                window_start = CASE WHEN l.window_start + @window <= @now THEN @now ELSE l.window_start END
+            WHERE l.window_start + @window <= @now OR l.count < @ceiling;
+            """, ("k", emailKey), ("now", at), ("window", window), ("ceiling", limits.FailuresPerEmail)))
+        {
+            if (email.ExecuteNonQuery() == 0)
+                return Refuse(connection, at, "SELECT window_start + @window FROM solfa_sign_in_limits WHERE key = @k;", ("k", emailKey), ("window", window));
+        }
+        return new SignInClaim(true, TimeSpan.Zero);
+    });
+
+    /// <summary>Rolls the claim back (nothing is counted) and says how long until the moment <paramref name="untilSql"/> reads.</summary>
+    private static SignInClaim Refuse(NpgsqlConnection connection, long now, string untilSql, params (string Name, object? Value)[] parameters)
+    {
+        long until;
+        using (var read = Command(connection, untilSql, parameters))
+            until = read.ExecuteScalar() is long ms ? ms : now;
+        Execute(connection, "ROLLBACK TO SAVEPOINT claim;");
+        return new SignInClaim(false, TimeSpan.FromMilliseconds(Math.Max(until - now, 1)));
+    }
+
+    public void SignInSucceeded(string pairKey, string emailKey) => NonQuery(
+        "DELETE FROM solfa_sign_in_limits WHERE key = @pair; UPDATE solfa_sign_in_limits SET count = GREATEST(count - 1, 0) WHERE key = @email;",
+        ("pair", pairKey), ("email", emailKey));
+
+    public void InsertSession(StoredSession session) => NonQuery("""
+        DELETE FROM solfa_sessions WHERE expires_at <= @rotated;
+        INSERT INTO solfa_sessions(sid, uid, generation, rotated_at, expires_at) VALUES (@sid, @uid, @gen, @rotated, @exp);
+        """,
+        ("sid", session.SessionId), ("uid", session.UserId), ("gen", session.Generation),
+        ("rotated", session.RotatedAt.ToUnixTimeMilliseconds()), ("exp", session.ExpiresAt.ToUnixTimeMilliseconds()));
+
+    public StoredSession? FindSession(string sessionId) => WithConnection(connection =>
+    {
+        using var command = Command(connection, "SELECT uid, generation, rotated_at, expires_at FROM solfa_sessions WHERE sid = @sid;", ("sid", sessionId));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+            return null;
+        return new StoredSession(sessionId, reader.GetString(0), reader.GetInt64(1),
+            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
+    });
+
+    public bool TryRotateSession(string sessionId, long fromGeneration, DateTimeOffset now, DateTimeOffset expiresAt) => WithConnection(connection =>
+    {
+        using var command = Command(connection,
+            "UPDATE solfa_sessions SET generation = generation + 1, rotated_at = @now, expires_at = @exp WHERE sid = @sid AND generation = @gen;",
+            ("sid", sessionId), ("gen", fromGeneration), ("now", now.ToUnixTimeMilliseconds()), ("exp", expiresAt.ToUnixTimeMilliseconds()));
+        return command.ExecuteNonQuery() == 1;
+    });
+
+    public void EndSession(string sessionId) => NonQuery("DELETE FROM solfa_sessions WHERE sid = @sid;", ("sid", sessionId));
+
+    public void EndSessions(string userId) => NonQuery(
+        "DELETE FROM solfa_sessions WHERE uid = @uid; DELETE FROM solfa_refresh_tokens WHERE uid = @uid;", ("uid", userId));
 
     public void InsertRefreshToken(string tokenHash, string userId, DateTimeOffset expiresAt) => NonQuery(
         "INSERT INTO solfa_refresh_tokens(token_hash, uid, expires_at) VALUES (@h, @uid, @exp);",
@@ -271,6 +377,16 @@ public sealed class PostgresCloudStore : ICloudStore
     public VersionedValue Read(NodePath path) => WithConnection(connection => Versioned(ReadTree(connection, path)));
 
     private static VersionedValue Versioned(JsonNode? value) => new(value, TreeValues.VersionOf(value));
+
+    public IReadOnlyList<string> ChildKeys(NodePath path) => WithConnection(connection =>
+    {
+        using var command = Command(connection, "SELECT key FROM solfa_nodes WHERE parent = @p;", ("p", path.ToString()));
+        using var reader = command.ExecuteReader();
+        var keys = new List<string>();
+        while (reader.Read())
+            keys.Add(reader.GetString(0));
+        return (IReadOnlyList<string>)keys;
+    });
 
     public IReadOnlyList<ChildEntry> ReadLastChildrenByValue(NodePath path, int limit)
     {

@@ -87,6 +87,38 @@ public sealed class CloudService : IDisposable
     }
 
     /// <summary>
+    /// Removes the caller's account and everything it stored: the user record, every score node of theirs in
+    /// every age group and difficulty, and their sessions. The sessions end first, so that no device writes
+    /// again meanwhile; the account goes last, so a failure half way leaves an account that can sign in and be
+    /// deleted again.
+    /// </summary>
+    public void DeleteAccount(Caller caller)
+    {
+        var uid = RequireCaller(caller);
+        Accounts.GetAccount(caller);
+        store.EndSessions(uid);
+        var own = new List<NodePath> { NodePath.Parse(AccessRules.Users).Child(uid) };
+        foreach (var root in AccessRules.ScoreRootNames)
+        {
+            var top = NodePath.Parse(root);
+            own.Add(top.Child(uid));
+            foreach (var segment in store.ChildKeys(top))
+            {
+                if (segment != uid)
+                    own.Add(top.Child(segment).Child(uid));
+            }
+        }
+        foreach (var path in own)
+        {
+            if (store.Read(path).Value is null)
+                continue;
+            store.Write(path, null);
+            Changed?.Invoke(path);
+        }
+        Accounts.DeleteAccount(caller);
+    }
+
+    /// <summary>
     /// Adds <paramref name="amount"/> to a 32-bit score in one atomic step: the same rules as writing the sum there,
     /// a missing node counting as 0. A node holding anything but a whole number fails with NotAnInteger, a sum
     /// outside the 32-bit range with OutOfRange, and neither changes the node. Unlike a transaction, it never

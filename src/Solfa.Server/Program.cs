@@ -1,5 +1,3 @@
-using System.Net;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
 using Solfa.Server.Features;
 using Solfa.Server.Http;
@@ -39,32 +37,16 @@ builder.Services.AddSingleton<StoreFailures>();
 // Malformed JSON bodies and bad parameters throw, so that they answer as JSON errors like everything else.
 builder.Services.Configure<RouteHandlerOptions>(options => options.ThrowOnBadRequest = true);
 
-// Rate limits per client address: attempts at passwords and refresh tokens, and requests of any kind.
-builder.Services.AddRateLimiter(limits =>
-{
-    limits.OnRejected = (context, _) => new ValueTask(ApiErrors.Write(context.HttpContext, StatusCodes.Status429TooManyRequests));
-    limits.AddPolicy(AccountsApi.AttemptsPolicy, http => RateLimitPartition.GetFixedWindowLimiter(ClientAddress(http), _ => new FixedWindowRateLimiterOptions
-    {
-        PermitLimit = Math.Max(1, settings.Limits.AccountAttemptsPerMinute),
-        Window = TimeSpan.FromMinutes(1),
-        QueueLimit = 0,
-    }));
-    if (settings.Limits.RequestsPerSecond > 0)
-    {
-        limits.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http => RateLimitPartition.GetTokenBucketLimiter(ClientAddress(http), _ => new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = settings.Limits.RequestsPerSecond * 2,
-            TokensPerPeriod = settings.Limits.RequestsPerSecond,
-            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-            QueueLimit = 0,
-        }));
-    }
-});
+// Request limits: per client address, per account, and for sign-ups and sign-ins (429 with Retry-After).
+builder.Services.AddRateLimits(settings.Limits);
 
 // The API description, served at /openapi/v1.json.
 builder.Services.AddOpenApi();
 
 var app = builder.Build();
+
+// Behind a trusted reverse proxy (configured; none by default), the client address is the one it forwards.
+app.UseTrustedProxies(settings.Proxies);
 
 // One log line per request (path, status, time; never a query, header or body).
 app.UseMiddleware<RequestLog>();
@@ -105,5 +87,3 @@ app.MapStreams();
 app.Services.GetRequiredService<StreamHub>();
 
 app.Run();
-
-static string ClientAddress(HttpContext http) => (http.Connection.RemoteIpAddress ?? IPAddress.None).ToString();

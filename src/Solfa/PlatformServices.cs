@@ -16,7 +16,9 @@ public sealed class PlatformServices : IDisposable
     {
         var s = new PlatformServices();
         var cloudFolder = Path.Combine(dataFolder, "cloud");
-        Directory.CreateDirectory(cloudFolder);
+        // The embedded cloud keeps e-mail addresses, password hashes, the signing key and the saved sign-in.
+        if (Solfa.Cloud.Storage.PrivateFiles.CreateFolder(cloudFolder))
+            runtime.Log.Warning($"The cloud folder {cloudFolder} was open to other users; it is now readable by you only.");
         // A score server shares the leaderboards between computers; without one the game keeps its own cloud.
         ICloudClient cloud = server == null
             ? CloudClient.CreateEmbedded(cloudFolder, runtime.Dispatcher.Post)

@@ -24,6 +24,8 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
     [InlineData("")]
+    [InlineData("{\"offline\": 1, \"offline\": 0}")]
+    [InlineData("{\"nick\": \"ana\", \"born\": \"2015\", \"nick\": \"bea\"}")]
     public void A_corrupt_file_is_set_aside_and_the_store_starts_from_defaults(string content)
     {
         System.IO.File.WriteAllText(File, content);
@@ -35,9 +37,24 @@ public sealed class PreferencesTests : IDisposable
 
         Assert.Equal(0, p.GetInt("offline"));
         Assert.Single(Directory.GetFiles(dir, "preferences.json.corrupt-*"));
-        Assert.Contains(lines, l => l.Contains("unreadable", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("unreadable", StringComparison.Ordinal));
+        Assert.Equal(content, System.IO.File.ReadAllText(Directory.GetFiles(dir, "preferences.json.corrupt-*").Single()));
         p.SetInt("offline", 1);
         Assert.Equal(1, new Preferences(File).GetInt("offline"));
+    }
+
+    [Fact]
+    public void The_log_file_is_readable_by_the_user_only_and_an_open_one_is_tightened()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = Path.Combine(dir, "logs", "solfa.log");
+        DebugLog.FileSink(path)(new LogLine(LogLevel.Info, "hello"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, System.IO.File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+
+        System.IO.File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100);
+        DebugLog.FileSink(path)(new LogLine(LogLevel.Info, "again"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(path));
     }
 
     public void Dispose() => Directory.Delete(dir, recursive: true);

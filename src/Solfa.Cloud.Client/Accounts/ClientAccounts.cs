@@ -48,6 +48,19 @@ internal sealed class ClientAccounts : IAccounts
         return client.SignOut();
     }
 
+    public Task DeleteAccount() => client.DeleteAccount(CurrentUser);
+
+    /// <summary>Main thread: the signed-in account was deleted; the same as a sign-out, unless another sign-in came since.</summary>
+    internal void Deleted(AccountUser user)
+    {
+        if (!ReferenceEquals(CurrentUser, user))
+            return;
+        Generation++;
+        CurrentUser = null;
+        RaiseStateChanged();
+        RaiseTokenChanged();
+    }
+
     public Task UpdateProfile(string? displayName, Uri? photoUrl) => client.UpdateProfile(CurrentUser, displayName, photoUrl);
 
     public Task<string> GetIdToken(bool forceRefresh) => client.GetIdToken(forceRefresh);

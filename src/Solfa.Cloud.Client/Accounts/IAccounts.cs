@@ -23,6 +23,12 @@ public interface IAccounts
     /// <summary>Changes the profile of the signed-in user; a null argument leaves that field as it is, "" clears it.</summary>
     Task UpdateProfile(string? displayName, Uri? photoUrl);
 
+    /// <summary>
+    /// Deletes the signed-in account and everything it stored in the cloud (its record and every score), then
+    /// signs out as <see cref="SignOut"/> does. Nothing changes when it fails.
+    /// </summary>
+    Task DeleteAccount();
+
     /// <summary>A short-lived ID token of the signed-in user, refreshed when near expiry or when forced. Never log it.</summary>
     Task<string> GetIdToken(bool forceRefresh);
 

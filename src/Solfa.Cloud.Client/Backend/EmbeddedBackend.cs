@@ -37,7 +37,7 @@ public sealed class EmbeddedBackend : ICloudBackend
     {
         if (service is not null)
             return;
-        Directory.CreateDirectory(dataFolder);
+        PrivateFiles.CreateFolder(dataFolder);
         var store = SqliteCloudStore.Open(Path.Combine(dataFolder, FileName));
         service = new CloudService(store, accountOptions);
         service.Changed += OnChanged;
@@ -57,6 +57,8 @@ public sealed class EmbeddedBackend : ICloudBackend
 
     public AccountProfile UpdateProfile(string idToken, string? displayName, string? photoUrl) =>
         Service.Accounts.UpdateProfile(Service.Accounts.Authenticate(idToken), displayName, photoUrl);
+
+    public void DeleteAccount(string idToken) => Service.DeleteAccount(Service.Accounts.Authenticate(idToken));
 
     public VersionedValue Read(string idToken, NodePath path) => Service.Read(Caller(idToken), path);
 

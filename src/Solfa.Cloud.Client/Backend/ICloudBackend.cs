@@ -24,6 +24,10 @@ public interface ICloudBackend : IDisposable
     AccountProfile GetAccount(string idToken);
     AccountProfile UpdateProfile(string idToken, string? displayName, string? photoUrl);
 
+    /// <summary>Deletes the signed-in account and everything it stored; its sessions end.</summary>
+    void DeleteAccount(string idToken) =>
+        throw new AccountException(AccountError.Internal, "This backend cannot delete accounts.");
+
     VersionedValue Read(string idToken, NodePath path);
     IReadOnlyList<ChildEntry> ReadLastByValue(string idToken, NodePath path, int limit);
     void Write(string idToken, NodePath path, string json);

@@ -85,6 +85,9 @@ public sealed partial class RemoteBackend : ICloudBackend
     public AccountProfile UpdateProfile(string idToken, string? displayName, string? photoUrl) =>
         Profile(Send<AccountBody>(HttpMethod.Patch, "v1/accounts/me", Seen(idToken), new { displayName, photoUrl }, forAccounts: true));
 
+    public void DeleteAccount(string idToken) =>
+        Send<object>(HttpMethod.Delete, "v1/accounts/me", Seen(idToken), null, forAccounts: true);
+
     private AuthSession Session(SessionBody? body)
     {
         if (body is null)
@@ -221,7 +224,10 @@ public sealed partial class RemoteBackend : ICloudBackend
         {
         }
         var code = detail?.Code ?? (response.StatusCode == HttpStatusCode.TooManyRequests ? "TooManyRequests" : "Internal");
-        return Failure(forAccounts, code, detail?.Message ?? $"The server answered {(int)response.StatusCode}.");
+        var failure = Failure(forAccounts, code, detail?.Message ?? $"The server answered {(int)response.StatusCode}.");
+        if (failure is AccountException { Error: AccountError.TooManyRequests } tooMany && response.Headers.RetryAfter?.Delta is { } wait)
+            return new AccountException(tooMany.Error, tooMany.Message) { RetryAfter = wait };
+        return failure;
     }
 
     /// <summary>

@@ -27,7 +27,7 @@ internal sealed class SessionFile
 
     public void Save(string refreshToken)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Solfa.Cloud.Storage.PrivateFiles.CreateFolder(Path.GetDirectoryName(path)!);
         var temp = path + ".tmp";
         File.Delete(temp);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };

@@ -8,7 +8,9 @@ public enum AccountError
     MissingPassword,
     WeakPassword,
     EmailAlreadyInUse,
+    /// <summary>The account no longer exists.</summary>
     UserNotFound,
+    /// <summary>The e-mail address or the password is wrong (which one is not told, so accounts cannot be listed).</summary>
     WrongPassword,
     TooManyRequests,
     NetworkRequestFailed,
@@ -30,6 +32,9 @@ public sealed class AccountException : Exception
     public AccountException(AccountError error, string message, Exception inner) : base(message, inner) => Error = error;
 
     public AccountError Error { get; }
+
+    /// <summary>For TooManyRequests: how long to wait before the next attempt.</summary>
+    public TimeSpan? RetryAfter { get; init; }
 
     public override string ToString() => $"{nameof(AccountException)} ({Error}): {Message}";
 }

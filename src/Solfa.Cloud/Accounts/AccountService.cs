@@ -12,13 +12,24 @@ public sealed record AccountOptions
     public int PasswordIterations { get; init; } = 210_000;
     public int MinPasswordLength { get; init; } = 6;
     public int MaxPasswordLength { get; init; } = 1024;
-    public TimeSpan IdTokenLifetime { get; init; } = TimeSpan.FromHours(1);
+    public TimeSpan IdTokenLifetime { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>How long a session lasts unused; every refresh extends it.</summary>
     public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(365);
 
-    /// <summary>Failed sign-ins in a row that an account allows before it is locked for a while.</summary>
-    public int FreeFailedSignIns { get; init; } = 5;
-    public TimeSpan FirstLockout { get; init; } = TimeSpan.FromSeconds(30);
-    public TimeSpan MaxLockout { get; init; } = TimeSpan.FromMinutes(15);
+    /// <summary>
+    /// How long a refresh token that was just replaced still gives the same successor (an answer lost on the
+    /// network must not sign a player out); used later, it ends the session, since someone else holds the newer.
+    /// </summary>
+    public TimeSpan RefreshReuseGrace { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The wait after a first failed sign-in from one address for one e-mail; it doubles at each failure.</summary>
+    public TimeSpan FirstSignInDelay { get; init; } = TimeSpan.FromSeconds(1);
+    public TimeSpan MaxSignInDelay { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Failed sign-ins an e-mail address allows per <see cref="SignInWindow"/>, from all addresses together.</summary>
+    public int FailedSignInsPerEmail { get; init; } = 100;
+    public TimeSpan SignInWindow { get; init; } = TimeSpan.FromHours(1);
 
     /// <summary>
     /// The ID token signing key (at least 32 bytes). When null the key is generated once and kept in the store;
@@ -38,6 +49,8 @@ public sealed class AccountService
     private readonly TimeProvider time;
     private readonly PasswordHasher<StoredAccount> hasher;
     private readonly TokenService tokens;
+    private readonly SignInLimits limits;
+    private readonly Lazy<StoredAccount> unknownAccount;
 
     public AccountService(ICloudStore store, AccountOptions? options = null, TimeProvider? time = null)
     {
@@ -53,70 +66,131 @@ public sealed class AccountService
         }));
         var key = this.options.TokenSigningKey ?? store.GetOrCreateSecret("id-token-key", TokenService.NewKey);
         tokens = new TokenService(key, this.time, this.options.IdTokenLifetime);
+        limits = new SignInLimits(this.options.FirstSignInDelay, this.options.MaxSignInDelay, this.options.FailedSignInsPerEmail, this.options.SignInWindow);
+        // An unknown address is checked against this hash, so that it costs the same time as a wrong password.
+        unknownAccount = new Lazy<StoredAccount>(() =>
+        {
+            var nobody = new StoredAccount("", "", "", "", null, null, DateTimeOffset.UnixEpoch, 0, null);
+            return nobody with { PasswordHash = hasher.HashPassword(nobody, Convert.ToBase64String(TokenService.NewKey())) };
+        });
     }
+
+    /// <summary>The address sign-ins are counted under when no client address is given (the game's own cloud).</summary>
+    public const string LocalClient = "local";
 
     public AuthSession CreateAccount(string? email, string? password)
     {
         var (address, normalized) = CheckEmail(email);
         CheckPasswordGiven(password);
-        if (password!.Length < options.MinPasswordLength)
-            throw new AccountException(AccountError.WeakPassword, $"The password must have at least {options.MinPasswordLength} characters.");
+        if (PasswordRules.Weakness(password!, options.MinPasswordLength) is { } weakness)
+            throw new AccountException(AccountError.WeakPassword, weakness);
         if (store.FindAccountByEmail(normalized) is not null)
             throw InUse();
         var account = new StoredAccount(TokenService.NewUserId(), address, normalized, "", null, null, time.GetUtcNow(), 0, null);
-        account = account with { PasswordHash = hasher.HashPassword(account, password) };
+        account = account with { PasswordHash = hasher.HashPassword(account, password!) };
         if (!store.TryInsertAccount(account))
             throw InUse();
         return NewSession(account.UserId);
     }
 
-    public AuthSession SignIn(string? email, string? password)
+    /// <summary>
+    /// Signs in. Each attempt is counted before the password is checked, in the store, so that parallel
+    /// guesses (on any instance) are each counted: one e-mail and client address pair waits 1 s after a
+    /// failure, doubling up to a minute, and one e-mail allows a ceiling of failures per hour from all
+    /// addresses. An unknown address and a wrong password answer alike, after the same work.
+    /// </summary>
+    /// <param name="client">The client's address, or null for the local one.</param>
+    public AuthSession SignIn(string? email, string? password, string? client = null)
     {
         var (_, normalized) = CheckEmail(email);
         CheckPasswordGiven(password);
-        var account = store.FindAccountByEmail(normalized)
-            ?? throw new AccountException(AccountError.UserNotFound, "There is no account with this e-mail address.");
-        var now = time.GetUtcNow();
-        if (account.LockedUntil is { } until && until > now)
-            throw TooMany(until - now);
-        if (hasher.VerifyHashedPassword(account, account.PasswordHash, password!) == PasswordVerificationResult.Failed)
-        {
-            var failures = account.FailedSignIns + 1;
-            DateTimeOffset? lockUntil = null;
-            if (failures >= options.FreeFailedSignIns)
-            {
-                var doublings = Math.Min(failures - options.FreeFailedSignIns, 16);
-                var lockout = TimeSpan.FromTicks(Math.Min(options.FirstLockout.Ticks << doublings, options.MaxLockout.Ticks));
-                lockUntil = now + lockout;
-            }
-            store.SetSignInFailures(account.UserId, failures, lockUntil);
-            throw new AccountException(AccountError.WrongPassword, "The password is wrong.");
-        }
-        if (account.FailedSignIns != 0 || account.LockedUntil is not null)
-            store.SetSignInFailures(account.UserId, 0, null);
+        var pairKey = LimitKey("pair", normalized + "\n" + (string.IsNullOrEmpty(client) ? LocalClient : client));
+        var emailKey = LimitKey("email", normalized);
+        var claim = store.ClaimSignInAttempt(pairKey, emailKey, time.GetUtcNow(), limits);
+        if (!claim.Allowed)
+            throw TooMany(claim.RetryAfter);
+        var account = store.FindAccountByEmail(normalized);
+        var checkedAgainst = account ?? unknownAccount.Value;
+        var verdict = hasher.VerifyHashedPassword(checkedAgainst, checkedAgainst.PasswordHash, password!);
+        if (account is null || verdict == PasswordVerificationResult.Failed)
+            throw new AccountException(AccountError.WrongPassword, "The e-mail address or the password is wrong.");
+        store.SignInSucceeded(pairKey, emailKey);
         return NewSession(account.UserId);
     }
 
+    /// <summary>
+    /// A new ID token and the next refresh token of the session. A token replaced less than
+    /// <see cref="AccountOptions.RefreshReuseGrace"/> ago gives the same successor again; an older one ends
+    /// the session.
+    /// </summary>
     public AuthSession Refresh(string? refreshToken)
     {
-        if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > 512)
+        if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > TokenService.MaxTokenLength)
             throw new AccountException(AccountError.InvalidToken, "The refresh token is not valid.");
-        var userId = store.FindRefreshToken(TokenService.HashRefreshToken(refreshToken), time.GetUtcNow())
-            ?? throw new AccountException(AccountError.InvalidToken, "The session has ended; sign in again.");
-        if (store.FindAccount(userId) is null)
-            throw new AccountException(AccountError.UserNotFound, "The account no longer exists.");
-        return new AuthSession(userId, tokens.IssueIdToken(userId), refreshToken, tokens.IdTokenLifetime);
+        if (TokenService.IsLegacyRefreshToken(refreshToken))
+            return MoveLegacySession(refreshToken);
+        var (sessionId, generation) = tokens.ReadRefreshToken(refreshToken) ?? throw SessionEnded();
+        var now = time.GetUtcNow();
+        var session = store.FindSession(sessionId);
+        if (session is null || session.ExpiresAt <= now)
+            throw SessionEnded();
+        if (session.Generation == generation)
+        {
+            if (store.TryRotateSession(sessionId, generation, now, now + options.RefreshTokenLifetime))
+                return Issue(session.UserId, sessionId, generation + 1);
+            // Another refresh of the same token got in first: answer as it was answered.
+            session = store.FindSession(sessionId) ?? throw SessionEnded();
+        }
+        if (session.Generation == generation + 1 && now - session.RotatedAt < options.RefreshReuseGrace)
+            return Issue(session.UserId, sessionId, session.Generation);
+        // An old token came back: it was copied, or the newer one was. End the session for both holders.
+        store.EndSession(sessionId);
+        throw SessionEnded();
     }
 
-    /// <summary>Ends the session of a refresh token; unknown tokens are ignored.</summary>
+    /// <summary>Ends the session of a refresh token at once (its ID tokens too, on every instance); unknown tokens are ignored.</summary>
     public void SignOut(string? refreshToken)
     {
-        if (!string.IsNullOrEmpty(refreshToken) && refreshToken.Length <= 512)
+        if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > TokenService.MaxTokenLength)
+            return;
+        if (TokenService.IsLegacyRefreshToken(refreshToken))
             store.DeleteRefreshToken(TokenService.HashRefreshToken(refreshToken));
+        else if (tokens.ReadRefreshToken(refreshToken) is var (sessionId, _))
+            store.EndSession(sessionId);
     }
 
-    /// <summary>The caller behind an ID token; throws InvalidToken.</summary>
-    public Caller Authenticate(string? idToken) => new(tokens.Verify(idToken));
+    /// <summary>The caller behind an ID token whose session is still open; throws InvalidToken.</summary>
+    public Caller Authenticate(string? idToken)
+    {
+        var identity = tokens.Verify(idToken);
+        var session = store.FindSession(identity.SessionId);
+        if (session is null || session.UserId != identity.UserId || session.ExpiresAt <= time.GetUtcNow())
+            throw SessionEnded();
+        return new Caller(identity.UserId);
+    }
+
+    /// <summary>
+    /// The account a well-signed, unexpired ID token names, without asking the store whether its session is
+    /// still open (for counting requests per account; a request is still authenticated on its own).
+    /// </summary>
+    public string? UserOfToken(string? idToken)
+    {
+        try
+        {
+            return tokens.Verify(idToken).UserId;
+        }
+        catch (AccountException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Removes the account and ends its sessions; its tree data is removed by <see cref="CloudService.DeleteAccount"/> first.</summary>
+    internal void DeleteAccount(Caller caller)
+    {
+        if (!store.DeleteAccount(caller.UserId))
+            throw new AccountException(AccountError.UserNotFound, "The account no longer exists.");
+    }
 
     public AccountProfile GetAccount(Caller caller)
     {
@@ -141,10 +215,31 @@ public sealed class AccountService
 
     private AuthSession NewSession(string userId)
     {
-        var refresh = TokenService.NewRefreshToken();
-        store.InsertRefreshToken(TokenService.HashRefreshToken(refresh), userId, time.GetUtcNow() + options.RefreshTokenLifetime);
-        return new AuthSession(userId, tokens.IssueIdToken(userId), refresh, tokens.IdTokenLifetime);
+        var sessionId = TokenService.NewSessionId();
+        var now = time.GetUtcNow();
+        store.InsertSession(new StoredSession(sessionId, userId, 0, now, now + options.RefreshTokenLifetime));
+        return Issue(userId, sessionId, 0);
     }
+
+    private AuthSession Issue(string userId, string sessionId, long generation) =>
+        new(userId, tokens.IssueIdToken(userId, sessionId), tokens.IssueRefreshToken(sessionId, generation), tokens.IdTokenLifetime);
+
+    /// <summary>A saved sign-in of the earlier kind becomes a session (once: the old token is gone afterwards).</summary>
+    private AuthSession MoveLegacySession(string refreshToken)
+    {
+        var hash = TokenService.HashRefreshToken(refreshToken);
+        var userId = store.FindRefreshToken(hash, time.GetUtcNow()) ?? throw SessionEnded();
+        store.DeleteRefreshToken(hash);
+        if (store.FindAccount(userId) is null)
+            throw SessionEnded();
+        return NewSession(userId);
+    }
+
+    /// <summary>The store key of a sign-in limit: a hash, so that the table holds no e-mail or client address.</summary>
+    private static string LimitKey(string kind, string value) =>
+        kind + ":" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(value)));
+
+    private static AccountException SessionEnded() => new(AccountError.InvalidToken, "The session has ended; sign in again.");
 
     /// <summary>Trims and validates an address; the normalised form (lower case) makes addresses unique regardless of case.</summary>
     private static (string Address, string Normalized) CheckEmail(string? email)
@@ -172,5 +267,5 @@ public sealed class AccountService
     private static AccountException InUse() => new(AccountError.EmailAlreadyInUse, "An account with this e-mail address already exists.");
 
     private static AccountException TooMany(TimeSpan wait) =>
-        new(AccountError.TooManyRequests, $"Too many failed sign-ins; try again in {Math.Ceiling(wait.TotalSeconds)} seconds.");
+        new(AccountError.TooManyRequests, $"Too many sign-in attempts; try again in {Math.Ceiling(wait.TotalSeconds)} seconds.") { RetryAfter = wait };
 }

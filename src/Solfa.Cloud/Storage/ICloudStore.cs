@@ -15,6 +15,20 @@ public sealed record StoredAccount(
     int FailedSignIns,
     DateTimeOffset? LockedUntil);
 
+/// <summary>A signed-in session: its refresh token moves to the next generation at every refresh.</summary>
+/// <param name="RotatedAt">When <paramref name="Generation"/> became the current one.</param>
+public sealed record StoredSession(string SessionId, string UserId, long Generation, DateTimeOffset RotatedAt, DateTimeOffset ExpiresAt);
+
+/// <summary>How sign-in attempts are limited: a delay per e-mail and client address pair, and failures per e-mail.</summary>
+/// <param name="FirstDelay">The wait after the first failure of a pair; it doubles at each failure after it.</param>
+/// <param name="MaxDelay">The longest wait between two attempts of a pair.</param>
+/// <param name="FailuresPerEmail">Failed attempts an e-mail address allows per window, from every address together.</param>
+/// <param name="Window">How long failures are remembered.</param>
+public sealed record SignInLimits(TimeSpan FirstDelay, TimeSpan MaxDelay, int FailuresPerEmail, TimeSpan Window);
+
+/// <summary>The answer of <see cref="ICloudStore.ClaimSignInAttempt"/>: may the password be checked, and if not, how long to wait.</summary>
+public readonly record struct SignInClaim(bool Allowed, TimeSpan RetryAfter);
+
 /// <summary>
 /// Durable storage of accounts, sessions and the tree. Every method is atomic and safe to call from several
 /// threads and processes at once. Values handed in are already validated and normalised by the service;
@@ -31,9 +45,33 @@ public interface ICloudStore : IDisposable
 
     void UpdateProfile(string userId, string? displayName, string? photoUrl);
 
-    /// <summary>Records the outcome of a sign-in attempt (failures 0 and no lock on success).</summary>
-    void SetSignInFailures(string userId, int failedSignIns, DateTimeOffset? lockedUntil);
+    /// <summary>Removes the account and every session of it; false when there was none.</summary>
+    bool DeleteAccount(string userId);
 
+    /// <summary>
+    /// Counts a sign-in attempt as failed before its password is checked, in one atomic step shared by every
+    /// process on the store: allowed only when the pair's delay has passed and the e-mail's failures in the
+    /// window are under the ceiling; then the pair's next delay doubles and the e-mail's count grows by one.
+    /// </summary>
+    SignInClaim ClaimSignInAttempt(string pairKey, string emailKey, DateTimeOffset now, SignInLimits limits);
+
+    /// <summary>The claimed attempt succeeded: the pair starts again without delay and the e-mail's count drops the attempt.</summary>
+    void SignInSucceeded(string pairKey, string emailKey);
+
+    void InsertSession(StoredSession session);
+
+    /// <summary>The session if it exists (ended sessions are removed).</summary>
+    StoredSession? FindSession(string sessionId);
+
+    /// <summary>Moves a session from <paramref name="fromGeneration"/> to the next one; false when it is no longer at it (or gone).</summary>
+    bool TryRotateSession(string sessionId, long fromGeneration, DateTimeOffset now, DateTimeOffset expiresAt);
+
+    void EndSession(string sessionId);
+
+    /// <summary>Ends every session of an account (its ID tokens are refused from then on).</summary>
+    void EndSessions(string userId);
+
+    /// <summary>Refresh tokens of the earlier, random kind (stored as hashes), still honoured once to move a saved sign-in over.</summary>
     void InsertRefreshToken(string tokenHash, string userId, DateTimeOffset expiresAt);
 
     /// <summary>The owner of a refresh token that has not expired, or null.</summary>
@@ -46,6 +84,9 @@ public interface ICloudStore : IDisposable
 
     /// <summary>The subtree at a path, or null when missing.</summary>
     VersionedValue Read(NodePath path);
+
+    /// <summary>The keys of a node's children, in no particular order.</summary>
+    IReadOnlyList<string> ChildKeys(NodePath path);
 
     /// <summary>The last <paramref name="limit"/> children in <see cref="TreeOrder"/>, returned in ascending order.</summary>
     IReadOnlyList<ChildEntry> ReadLastChildrenByValue(NodePath path, int limit);

@@ -33,9 +33,15 @@ public sealed class SqliteCloudStore : ICloudStore
     /// <param name="durable">True: every commit is synced to disk (survives power loss); false: survives a crash of the process only.</param>
     public static SqliteCloudStore Open(string file, bool durable = true, TimeSpan? busyTimeout = null)
     {
-        var directory = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (!string.IsNullOrEmpty(directory))
-            Directory.CreateDirectory(directory);
+        PrivateFiles.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        // The file holds e-mail addresses and password hashes: readable by its owner only. SQLite gives its
+        // journal files the database file's mode.
+        PrivateFiles.CreateFile(file);
+        foreach (var companion in new[] { file + "-wal", file + "-shm", file + "-journal" })
+        {
+            if (File.Exists(companion))
+                PrivateFiles.Tighten(companion);
+        }
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = file,
@@ -71,6 +77,19 @@ public sealed class SqliteCloudStore : ICloudStore
                 uid TEXT NOT NULL,
                 expires_at INTEGER NOT NULL) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS refresh_tokens_by_uid ON refresh_tokens(uid);
+            CREATE TABLE IF NOT EXISTS sessions(
+                sid TEXT PRIMARY KEY,
+                uid TEXT NOT NULL,
+                generation INTEGER NOT NULL,
+                rotated_at INTEGER NOT NULL,
+                expires_at INTEGER NOT NULL) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS sessions_by_uid ON sessions(uid);
+            CREATE INDEX IF NOT EXISTS sessions_by_expiry ON sessions(expires_at);
+            CREATE TABLE IF NOT EXISTS sign_in_limits(
+                key TEXT PRIMARY KEY,
+                count INTEGER NOT NULL,
+                window_start INTEGER NOT NULL,
+                blocked_until INTEGER NOT NULL) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS nodes(
                 path TEXT PRIMARY KEY,
                 parent TEXT NOT NULL,
@@ -197,10 +216,119 @@ public sealed class SqliteCloudStore : ICloudStore
         return command.ExecuteNonQuery();
     });
 
-    public void SetSignInFailures(string userId, int failedSignIns, DateTimeOffset? lockedUntil) => Immediate(connection =>
+    public bool DeleteAccount(string userId) => Immediate(connection =>
     {
-        using var command = Command(connection, "UPDATE accounts SET failed_sign_ins = $n, locked_until = $until WHERE uid = $uid;",
-            ("$uid", userId), ("$n", failedSignIns), ("$until", lockedUntil?.ToUnixTimeMilliseconds()));
+        using (var sessions = Command(connection, "DELETE FROM sessions WHERE uid = $uid; DELETE FROM refresh_tokens WHERE uid = $uid;", ("$uid", userId)))
+            sessions.ExecuteNonQuery();
+        using var account = Command(connection, "DELETE FROM accounts WHERE uid = $uid;", ("$uid", userId));
+        return account.ExecuteNonQuery() == 1;
+    });
+
+    public SignInClaim ClaimSignInAttempt(string pairKey, string emailKey, DateTimeOffset now, SignInLimits limits)
+    {
+        using var connection = Connect();
+        Execute(connection, "BEGIN IMMEDIATE;");
+        try
+        {
+            var at = now.ToUnixTimeMilliseconds();
+            var window = (long)limits.Window.TotalMilliseconds;
+            if (Random.Shared.Next(100) == 0)
+            {
+                using var purge = Command(connection, "DELETE FROM sign_in_limits WHERE window_start + $window <= $now AND blocked_until <= $now;",
+                    ("$window", window), ("$now", at));
+                purge.ExecuteNonQuery();
+            }
+            // The pair's delay: 1 s after the first failure, doubling up to the longest (the shift stops at 2^20).
+            using (var pair = Command(connection, """
+                INSERT INTO sign_in_limits(key, count, window_start, blocked_until) VALUES ($k, 1, $now, $now + $first)
+                ON CONFLICT(key) DO UPDATE SET
+                    count = CASE WHEN window_start + $window <= $now THEN 1 ELSE count + 1 END,
+                    window_start = CASE WHEN window_start + $window <= $now THEN $now ELSE window_start END,
+                    blocked_until = $now + min($first << min(CASE WHEN window_start + $window <= $now THEN 0 ELSE count END, 20), $max)
+                WHERE blocked_until <= $now;
+                """, ("$k", pairKey), ("$now", at), ("$window", window),
+                ("$first", (long)limits.FirstDelay.TotalMilliseconds), ("$max", (long)limits.MaxDelay.TotalMilliseconds)))
+            {
+                if (pair.ExecuteNonQuery() == 0)
+                    return Refuse(connection, at, "SELECT blocked_until FROM sign_in_limits WHERE key = $k;", ("$k", pairKey));
+            }
+            using (var email = Command(connection, """
+                INSERT INTO sign_in_limits(key, count, window_start, blocked_until) VALUES ($k, 1, $now, 0)
+                ON CONFLICT(key) DO UPDATE SET
+                    count = CASE WHEN window_start + $window <= $now THEN 1 ELSE count + 1 END,
+                    window_start = CASE WHEN window_start + $window <= $now THEN $now ELSE window_start END
+                WHERE window_start + $window <= $now OR count < $ceiling;
+                """, ("$k", emailKey), ("$now", at), ("$window", window), ("$ceiling", limits.FailuresPerEmail)))
+            {
+                if (email.ExecuteNonQuery() == 0)
+                    return Refuse(connection, at, "SELECT window_start + $window FROM sign_in_limits WHERE key = $k;", ("$k", emailKey), ("$window", window));
+            }
+            Execute(connection, "COMMIT;");
+            return new SignInClaim(true, TimeSpan.Zero);
+        }
+        finally
+        {
+            TryRollback(connection);
+        }
+    }
+
+    /// <summary>Rolls the claim back (nothing is counted) and says how long until <paramref name="untilSql"/>'s moment.</summary>
+    private static SignInClaim Refuse(SqliteConnection connection, long now, string untilSql, params (string Name, object? Value)[] parameters)
+    {
+        using var read = Command(connection, untilSql, parameters);
+        var until = read.ExecuteScalar() is long ms ? ms : now;
+        TryRollback(connection);
+        return new SignInClaim(false, TimeSpan.FromMilliseconds(Math.Max(until - now, 1)));
+    }
+
+    public void SignInSucceeded(string pairKey, string emailKey) => Immediate(connection =>
+    {
+        using var command = Command(connection, """
+            DELETE FROM sign_in_limits WHERE key = $pair;
+            UPDATE sign_in_limits SET count = max(count - 1, 0) WHERE key = $email;
+            """, ("$pair", pairKey), ("$email", emailKey));
+        return command.ExecuteNonQuery();
+    });
+
+    public void InsertSession(StoredSession session) => Immediate(connection =>
+    {
+        using var command = Command(connection, """
+            DELETE FROM sessions WHERE expires_at <= $rotated;
+            INSERT INTO sessions(sid, uid, generation, rotated_at, expires_at) VALUES ($sid, $uid, $gen, $rotated, $exp);
+            """,
+            ("$sid", session.SessionId), ("$uid", session.UserId), ("$gen", session.Generation),
+            ("$rotated", session.RotatedAt.ToUnixTimeMilliseconds()), ("$exp", session.ExpiresAt.ToUnixTimeMilliseconds()));
+        return command.ExecuteNonQuery();
+    });
+
+    public StoredSession? FindSession(string sessionId)
+    {
+        using var connection = Connect();
+        using var command = Command(connection, "SELECT uid, generation, rotated_at, expires_at FROM sessions WHERE sid = $sid;", ("$sid", sessionId));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+            return null;
+        return new StoredSession(sessionId, reader.GetString(0), reader.GetInt64(1),
+            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
+    }
+
+    public bool TryRotateSession(string sessionId, long fromGeneration, DateTimeOffset now, DateTimeOffset expiresAt) => Immediate(connection =>
+    {
+        using var command = Command(connection,
+            "UPDATE sessions SET generation = generation + 1, rotated_at = $now, expires_at = $exp WHERE sid = $sid AND generation = $gen;",
+            ("$sid", sessionId), ("$gen", fromGeneration), ("$now", now.ToUnixTimeMilliseconds()), ("$exp", expiresAt.ToUnixTimeMilliseconds()));
+        return command.ExecuteNonQuery() == 1;
+    });
+
+    public void EndSession(string sessionId) => Immediate(connection =>
+    {
+        using var command = Command(connection, "DELETE FROM sessions WHERE sid = $sid;", ("$sid", sessionId));
+        return command.ExecuteNonQuery();
+    });
+
+    public void EndSessions(string userId) => Immediate(connection =>
+    {
+        using var command = Command(connection, "DELETE FROM sessions WHERE uid = $uid; DELETE FROM refresh_tokens WHERE uid = $uid;", ("$uid", userId));
         return command.ExecuteNonQuery();
     });
 
@@ -243,6 +371,17 @@ public sealed class SqliteCloudStore : ICloudStore
     public VersionedValue Read(NodePath path) => Snapshot(connection => Versioned(ReadTree(connection, path)));
 
     private static VersionedValue Versioned(JsonNode? value) => new(value, TreeValues.VersionOf(value));
+
+    public IReadOnlyList<string> ChildKeys(NodePath path)
+    {
+        using var connection = Connect();
+        using var command = Command(connection, "SELECT key FROM nodes WHERE parent = $p;", ("$p", path.ToString()));
+        using var reader = command.ExecuteReader();
+        var keys = new List<string>();
+        while (reader.Read())
+            keys.Add(reader.GetString(0));
+        return keys;
+    }
 
     public IReadOnlyList<ChildEntry> ReadLastChildrenByValue(NodePath path, int limit) => Snapshot(connection =>
     {

@@ -30,6 +30,9 @@ public static class AccessRules
 
     private static readonly HashSet<string> ScoreRoots = new(StringComparer.Ordinal) { "G1", "G2", "G3" };
 
+    /// <summary>The top nodes under which players keep scores ({root}/{segment}/{uid}, or {root}/{uid}).</summary>
+    public static IReadOnlyCollection<string> ScoreRootNames => ScoreRoots;
+
     /// <summary>Throws PermissionDenied unless <paramref name="uid"/> may read the node itself.</summary>
     public static void CheckRead(string uid, NodePath path)
     {

@@ -68,7 +68,8 @@ public sealed class InputScript
             }
             catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
             {
-                runtime.Log.Error($"Script line {line} ({verb} {arg}): {e.Message}");
+                // Typed text may be a password: only the verb goes to the log.
+                runtime.Log.Error($"Script line {line} ({(verb == "type" ? verb : verb + " " + arg)}): {e.Message}");
             }
         }
     }

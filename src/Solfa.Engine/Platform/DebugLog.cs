@@ -35,12 +35,35 @@ public sealed class DebugLog
         }
     }
 
-    /// <summary>A sink that appends to a file in the user's data folder ($XDG_DATA_HOME/solfa/logs).</summary>
+    /// <summary>
+    /// A sink that appends to a file in the user's data folder ($XDG_DATA_HOME/solfa/logs), readable by the
+    /// user only (0600 in a 0700 folder; an existing file or folder open to others is tightened).
+    /// </summary>
     public static Action<LogLine> FileSink(string path)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        var folder = System.IO.Path.GetDirectoryName(path)!;
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows())
+        {
+            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder, OwnerOnly | UnixFileMode.UserExecute);
+            else Tighten(folder);
+            if (File.Exists(path)) Tighten(path);
+            options.UnixCreateMode = OwnerOnly;
+        }
+        else Directory.CreateDirectory(folder);
+        var writer = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
         return line => writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line.Level,-7} {line.Text}");
+    }
+
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    static void Tighten(string path)
+    {
+        const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & others) != 0) File.SetUnixFileMode(path, mode & ~others);
     }
 
     public static Action<LogLine> ConsoleSink() => line =>

@@ -155,7 +155,8 @@ public sealed partial class CloudManager : Component
         nick = nickText?.Text ?? "";
         Prefs.SetString("nick", nick);
         Prefs.SetString("born", age);
-        Log($"Attempting to create user {email}...");
+        // The address stays out of the log (it is a grown-up's, and logs get shared).
+        Log("Attempting to create user...");
         var newDisplayName = displayName;
 
         if (!string.Equals(password, passwordCheck, StringComparison.Ordinal) || password.Length == 0 || email.Length == 0 || nick.Length == 0)
@@ -264,7 +265,7 @@ public sealed partial class CloudManager : Component
         return false;
     }
 
-    /// <summary>A user's or provider's details, one line per field that has a value.</summary>
+    /// <summary>A user's or provider's details, one line per field that has a value; the e-mail address is never logged.</summary>
     public void DisplayUserInfo(IUserInfo? userInfo, int indentLevel)
     {
         if (userInfo == null) return;
@@ -272,7 +273,6 @@ public sealed partial class CloudManager : Component
         (string Label, string? Value)[] pairs =
         [
             ("Display Name", userInfo.DisplayName),
-            ("Email", userInfo.Email),
             ("Photo URL", userInfo.PhotoUrl?.ToString()),
             ("Provider ID", userInfo.ProviderId),
             ("User ID", userInfo.UserId),

@@ -77,7 +77,8 @@ public static class MainMenuScreen
                 Ui.Label("Label", -20, 66, 120, 30, "Sign out", "Salir", 20, style: FontStyle.Bold)),
             SignInButton(logout),
             game1, game2, game3,
-            arrow);
+            arrow,
+            DeleteAccountPanel.Build(skin));
         gm.menu = g2.menu = g3.menu = menu;
         gm.arrowhelp = arrow;
 

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Http.HttpResults;
 using Solfa.Cloud;
 using Solfa.Cloud.Accounts;
 using Solfa.Server.Http;
+using Solfa.Server.Setup;
 
 namespace Solfa.Server.Features;
 
@@ -19,17 +20,15 @@ public sealed record AccountBody(string Uid, string Email, string? DisplayName, 
 /// <summary>Accounts and sessions: create, sign in, refresh, sign out, and the signed-in player's own profile.</summary>
 public static class AccountsApi
 {
-    /// <summary>The rate-limit policy of the routes that take a password or a refresh token.</summary>
-    public const string AttemptsPolicy = "account-attempts";
-
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app)
     {
         var accounts = app.MapGroup("/v1/accounts").WithTags("Accounts").WithCloudErrors();
-        accounts.MapPost("/", CreateAccount).RequireRateLimiting(AttemptsPolicy);
+        accounts.MapPost("/", CreateAccount).RequireRateLimiting(RateLimits.SignUps);
         accounts.MapGet("/me", GetMe);
         accounts.MapPatch("/me", UpdateMe);
+        accounts.MapDelete("/me", DeleteMe);
 
-        var sessions = app.MapGroup("/v1/sessions").WithTags("Accounts").WithCloudErrors().RequireRateLimiting(AttemptsPolicy);
+        var sessions = app.MapGroup("/v1/sessions").WithTags("Accounts").WithCloudErrors().RequireRateLimiting(RateLimits.SignIns);
         sessions.MapPost("/", SignIn);
         sessions.MapPost("/refresh", Refresh);
         sessions.MapPost("/revoke", Revoke);
@@ -39,8 +38,9 @@ public static class AccountsApi
     private static Created<SessionBody> CreateAccount(Credentials body, CloudService cloud) =>
         TypedResults.Created("/v1/accounts/me", ToBody(cloud.Accounts.CreateAccount(body.Email, body.Password)));
 
-    private static Ok<SessionBody> SignIn(Credentials body, CloudService cloud) =>
-        TypedResults.Ok(ToBody(cloud.Accounts.SignIn(body.Email, body.Password)));
+    /// <summary>The lock-out counts the e-mail together with the client address (the forwarded one behind a trusted proxy).</summary>
+    private static Ok<SessionBody> SignIn(Credentials body, HttpContext http, CloudService cloud) =>
+        TypedResults.Ok(ToBody(cloud.Accounts.SignIn(body.Email, body.Password, RateLimits.ClientAddress(http))));
 
     private static Ok<SessionBody> Refresh(RefreshRequest body, CloudService cloud) =>
         TypedResults.Ok(ToBody(cloud.Accounts.Refresh(body.RefreshToken)));
@@ -57,6 +57,13 @@ public static class AccountsApi
 
     private static Ok<AccountBody> UpdateMe(ProfileChange body, HttpRequest request, CloudService cloud) =>
         TypedResults.Ok(ToBody(cloud.Accounts.UpdateProfile(Bearer.ForAccount(request, cloud), body.DisplayName, body.PhotoUrl)));
+
+    /// <summary>Deletes the caller's account and everything it stored; its sessions end at once.</summary>
+    private static NoContent DeleteMe(HttpRequest request, CloudService cloud)
+    {
+        cloud.DeleteAccount(Bearer.ForAccount(request, cloud));
+        return TypedResults.NoContent();
+    }
 
     private static SessionBody ToBody(AuthSession s) => new(s.UserId, s.IdToken, s.RefreshToken, (long)s.ExpiresIn.TotalSeconds);
 

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Solfa.Cloud.Accounts;
 using Solfa.Cloud.Tree;
+using Solfa.Server.Setup;
 
 namespace Solfa.Server.Http;
 
@@ -67,6 +68,8 @@ public static class ApiErrors
                 {
                     if (e.Error is AccountError.InvalidToken or AccountError.NotSignedIn)
                         context.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
+                    if (e.Error == AccountError.TooManyRequests)
+                        context.HttpContext.Response.Headers.RetryAfter = RateLimits.RetryAfterSeconds(e.RetryAfter ?? TimeSpan.FromSeconds(1));
                     return From(e);
                 }
                 catch (DatabaseException e)
@@ -93,6 +96,13 @@ public static class ApiErrors
 
     private static TBuilder ProducesProblemJson<TBuilder>(this TBuilder builder, int status) where TBuilder : IEndpointConventionBuilder =>
         builder.WithMetadata(new ProducesResponseTypeMetadata(status, typeof(ErrorBody), ["application/json"]));
+
+    /// <summary>A 429 JSON error with Retry-After (whole seconds), straight to the response.</summary>
+    public static Task WriteTooMany(HttpContext http, TimeSpan wait)
+    {
+        http.Response.Headers.RetryAfter = RateLimits.RetryAfterSeconds(wait);
+        return Write(http, StatusCodes.Status429TooManyRequests);
+    }
 
     /// <summary>Writes a JSON error straight to the response (middleware, before an endpoint ran).</summary>
     public static Task Write(HttpContext http, int status, string? code = null, string? message = null)

@@ -19,8 +19,9 @@ public static partial class CloudSetup
         {
             services.AddSingleton<ICloudStore>(sp =>
             {
-                var file = Path.Combine(sp.GetRequiredService<IOptions<ServerSettings>>().Value.PrivateDataFolder(), SqliteFileName);
                 var log = Log(sp);
+                var folder = sp.GetRequiredService<IOptions<ServerSettings>>().Value.PrivateDataFolder(f => Tightened(log, f));
+                var file = Path.Combine(folder, SqliteFileName);
                 StoreOpened(log, "SQLite file " + file);
                 return SqliteCloudStore.Open(file);
             });
@@ -44,13 +45,23 @@ public static partial class CloudSetup
         }
         services.AddSingleton(sp =>
         {
-            var key = SigningKey.Load(sp.GetRequiredService<IOptions<ServerSettings>>().Value, Log(sp));
-            return new CloudService(sp.GetRequiredService<ICloudStore>(), new AccountOptions { TokenSigningKey = key }, ownsStore: false);
+            var settings = sp.GetRequiredService<IOptions<ServerSettings>>().Value;
+            var key = SigningKey.Load(settings, Log(sp));
+            var accounts = new AccountOptions
+            {
+                TokenSigningKey = key,
+                FailedSignInsPerEmail = Math.Max(1, settings.Limits.FailedSignInsPerEmailPerHour),
+                MaxSignInDelay = TimeSpan.FromSeconds(Math.Max(1, settings.Limits.SignInDelayMaxSeconds)),
+            };
+            return new CloudService(sp.GetRequiredService<ICloudStore>(), accounts, ownsStore: false);
         });
         return services;
     }
 
     private static ILogger Log(IServiceProvider services) => services.GetRequiredService<ILoggerFactory>().CreateLogger("Solfa.Server.Store");
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The data folder {Folder} was open to other users; it is now readable by this user only")]
+    public static partial void Tightened(ILogger logger, string folder);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Store: {Store}")]
     private static partial void StoreOpened(ILogger logger, string store);

@@ -16,20 +16,21 @@ public sealed class ServerSettings
 
     public LimitSettings Limits { get; set; } = new();
 
+    /// <summary>Reverse proxies whose X-Forwarded-For is believed; none by default.</summary>
+    public ProxySettings Proxies { get; set; } = new();
+
     /// <summary>How often an idle event stream gets a keep-alive comment (and its token is checked again).</summary>
     public double KeepAliveSeconds { get; set; } = 15;
 
-    /// <summary>The data folder, created readable by the server's user only when it is new (it holds password hashes and the key).</summary>
-    public string PrivateDataFolder()
+    /// <summary>
+    /// The data folder, readable by the server's user only (it holds password hashes and the key): created
+    /// 0700, or tightened to 0700 when it was open to others (<paramref name="tightened"/> then says so once).
+    /// </summary>
+    public string PrivateDataFolder(Action<string>? tightened = null)
     {
         var folder = ResolvedDataFolder();
-        if (!Directory.Exists(folder))
-        {
-            if (OperatingSystem.IsWindows())
-                Directory.CreateDirectory(folder);
-            else
-                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        if (Solfa.Cloud.Storage.PrivateFiles.CreateFolder(folder))
+            tightened?.Invoke(folder);
         return folder;
     }
 
@@ -44,11 +45,26 @@ public sealed class LimitSettings
     /// <summary>Request bodies above this get 413.</summary>
     public int MaxBodyBytes { get; set; } = 300_000;
 
-    /// <summary>Account creations, sign-ins and refreshes per client address and minute; more get 429.</summary>
-    public int AccountAttemptsPerMinute { get; set; } = 30;
+    /// <summary>Account creations per client address in each window (a class registering behind one address).</summary>
+    public int SignUpsPerAddress { get; set; } = 60;
+
+    /// <summary>Sign-ins, refreshes and sign-outs per client address in each window.</summary>
+    public int SignInsPerAddress { get; set; } = 600;
+
+    /// <summary>The window of the two limits above, in minutes.</summary>
+    public double AddressWindowMinutes { get; set; } = 10;
+
+    /// <summary>Failed sign-ins one e-mail address allows per hour, from every address together, on every instance.</summary>
+    public int FailedSignInsPerEmailPerHour { get; set; } = 100;
+
+    /// <summary>The longest wait between two sign-in attempts of one e-mail from one address (it starts at 1 s and doubles).</summary>
+    public double SignInDelayMaxSeconds { get; set; } = 60;
 
     /// <summary>Requests of any kind per client address and second (0: no limit); more get 429.</summary>
     public int RequestsPerSecond { get; set; } = 200;
+
+    /// <summary>Requests with an ID token per account and second (0: no limit); more get 429.</summary>
+    public int RequestsPerAccountPerSecond { get; set; } = 50;
 
     /// <summary>Subscriptions one event stream may carry; more get 429.</summary>
     public int SubscriptionsPerStream { get; set; } = 32;
@@ -64,4 +80,16 @@ public sealed class LimitSettings
 
     /// <summary>Events one stream may have waiting, in bytes; a client that lets more pile up loses its stream.</summary>
     public int StreamBufferBytes { get; set; } = 1024 * 1024;
+}
+
+public sealed class ProxySettings
+{
+    /// <summary>Addresses of trusted reverse proxies ("10.0.0.5").</summary>
+    public List<string> KnownProxies { get; set; } = [];
+
+    /// <summary>Networks of trusted reverse proxies ("10.0.0.0/24").</summary>
+    public List<string> KnownNetworks { get; set; } = [];
+
+    /// <summary>How many proxies in a row are believed (entries of X-Forwarded-For read from the right).</summary>
+    public int ForwardLimit { get; set; } = 1;
 }

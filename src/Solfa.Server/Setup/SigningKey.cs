@@ -29,10 +29,11 @@ public static partial class SigningKey
         }
 
         var file = string.IsNullOrWhiteSpace(settings.TokenKeyFile)
-            ? Path.Combine(settings.PrivateDataFolder(), "token-key")
+            ? Path.Combine(settings.PrivateDataFolder(folder => CloudSetup.Tightened(log, folder)), "token-key")
             : Path.GetFullPath(settings.TokenKeyFile);
         if (File.Exists(file))
         {
+            Solfa.Cloud.Storage.PrivateFiles.Tighten(file);
             var kept = Convert.FromBase64String(File.ReadAllText(file).Trim());
             if (kept.Length < Bytes)
                 throw new InvalidOperationException($"The key file {file} holds fewer than {Bytes} bytes.");

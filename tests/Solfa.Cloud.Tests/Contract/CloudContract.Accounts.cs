@@ -75,19 +75,89 @@ public abstract partial class CloudContract
         Main.Wait(client.Accounts.SignOut());
         Assert.Null(client.Accounts.CurrentUser);
 
-        Assert.Equal(AccountError.UserNotFound, Main.Fails<AccountException>(client.Accounts.SignIn(NewEmail(), Password)).Error);
-        Assert.Equal(AccountError.WrongPassword, Main.Fails<AccountException>(client.Accounts.SignIn(email, "wrong-password")).Error);
+        // An unknown address answers as a wrong password does, so that accounts cannot be listed.
+        var unknown = Main.Fails<AccountException>(client.Accounts.SignIn(NewEmail(), Password));
+        var wrong = Main.Fails<AccountException>(client.Accounts.SignIn(email, "wrong-password"));
+        Assert.Equal(AccountError.WrongPassword, wrong.Error);
+        Assert.Equal((wrong.Error, wrong.Message), (unknown.Error, unknown.Message));
 
+        // After a failure the next attempt waits a second, after two failures two seconds.
+        Thread.Sleep(TimeSpan.FromSeconds(1.1));
+        Assert.Equal(AccountError.WrongPassword, Main.Fails<AccountException>(client.Accounts.SignIn(email, "wrong-again")).Error);
+        var early = Main.Fails<AccountException>(client.Accounts.SignIn(email, Password));
+        Assert.Equal(AccountError.TooManyRequests, early.Error);
+        Assert.InRange(early.RetryAfter ?? TimeSpan.Zero, TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(2));
+        Assert.Null(client.Accounts.CurrentUser);
+        Thread.Sleep(TimeSpan.FromSeconds(2.1));
         var signedIn = Main.Wait(client.Accounts.SignIn(email.ToUpperInvariant(), Password)).User;
         Assert.Equal(created.UserId, signedIn.UserId);
         Assert.NotSame(created, signedIn);
-        Main.Wait(client.Accounts.SignOut());
+    }
 
-        for (var i = 0; i < 5; i++)
-            Main.Fails<AccountException>(client.Accounts.SignIn(email, "wrong-password"));
-        var locked = Main.Fails<AccountException>(client.Accounts.SignIn(email, Password));
-        Assert.Equal(AccountError.TooManyRequests, locked.Error);
+    [Fact]
+    public void The_display_name_is_kept_across_a_sign_in_on_a_second_device()
+    {
+        var email = NewEmail();
+        var phone = Open("phone");
+        Main.Wait(phone.Accounts.CreateAccount(email, Password));
+        Main.Wait(phone.Accounts.UpdateProfile("Ana", null));
+        var tablet = Open("tablet");
+        var user = Main.Wait(tablet.Accounts.SignIn(email, Password)).User;
+        Assert.Equal("Ana", user.DisplayName);
+    }
+
+    [Fact]
+    public void Deleting_an_account_removes_everything_it_stored_and_nothing_of_anyone_else()
+    {
+        var (client, user) = NewPlayer();
+        var (other, otherUser) = NewPlayer();
+        var uid = user.UserId;
+        var email = client.Accounts.CurrentUser!.Email;
+        var mine = new[] { "G1/2012A/" + uid, "G1/2012B/" + uid, "G1/2013C/" + uid, "G2/2012/" + uid, "G3/2012/" + uid, "G3/" + uid };
+        Main.Wait(client.Database.Reference("users/" + uid).SetRawJson(Record("ana", email)));
+        foreach (var path in mine)
+            Main.Wait(client.Database.Reference(path).SetValue(5));
+        Main.Wait(other.Database.Reference("G1/2012A/" + otherUser.UserId).SetValue(9));
+        Main.Wait(other.Database.Reference("users/" + otherUser.UserId).SetRawJson(Record("bea", "b@example.org")));
+        var states = 0;
+        client.Accounts.StateChanged += (_, _) => states++;
+        Main.PumpUntil(() => states == 1);
+
+        Main.Wait(client.Accounts.DeleteAccount());
         Assert.Null(client.Accounts.CurrentUser);
+        Main.PumpUntil(() => states == 2, what: "the sign-out notification");
+
+        Assert.False(Read(other, "users/" + uid + "/nick").Exists);
+        // Another player sees the boards, and the deleted player is on none of them.
+        foreach (var board in new[] { "G1/2012A", "G1/2012B", "G1/2013C", "G2/2012", "G3/2012" })
+        {
+            var top = Main.Wait(other.Database.Reference(board).OrderByValue().LimitToLast(100).Read());
+            Assert.DoesNotContain(top.Children, c => c.Key == uid);
+        }
+        var board1 = Main.Wait(other.Database.Reference("G1/2012A").OrderByValue().LimitToLast(100).Read());
+        Assert.Contains(board1.Children, c => c.Key == otherUser.UserId && Equals(c.Value, 9L));
+        Assert.Equal("bea", Read(other, "users/" + otherUser.UserId + "/nick").Value);
+        Assert.Equal(AccountError.WrongPassword, Main.Fails<AccountException>(client.Accounts.SignIn(email, Password)).Error);
+        Assert.Equal(AccountError.NotSignedIn, Main.Fails<AccountException>(client.Accounts.DeleteAccount()).Error);
+
+        // The address is free again.
+        Thread.Sleep(TimeSpan.FromSeconds(1.1));
+        Main.Wait(client.Accounts.CreateAccount(email, Password));
+    }
+
+    [Fact]
+    public void Signing_out_on_one_device_leaves_the_other_signed_in()
+    {
+        var email = NewEmail();
+        var phone = Open("phone");
+        Main.Wait(phone.Accounts.CreateAccount(email, Password));
+        var tablet = Open("tablet");
+        var user = Main.Wait(tablet.Accounts.SignIn(email, Password)).User;
+        Main.Wait(phone.Accounts.SignOut());
+        Main.Wait(tablet.Database.Reference("G3/2012/" + user.UserId).SetValue(3));
+        Assert.Equal(3L, Read(tablet, "G3/2012/" + user.UserId).Value);
+        Assert.NotNull(Main.Wait(tablet.Accounts.GetIdToken(true)));
+        Assert.Same(user, tablet.Accounts.CurrentUser);
     }
 
     [Fact]

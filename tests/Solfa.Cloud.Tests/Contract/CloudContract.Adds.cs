@@ -39,7 +39,9 @@ public abstract partial class CloudContract
         var all = new List<ICloudClient> { first };
         for (var i = 1; i < devices; i++)
             all.Add(Open("device-" + i));
-        Main.Wait(Task.WhenAll(all.Skip(1).Select(d => d.Accounts.SignIn(email, Password))), TimeSpan.FromMinutes(2));
+        // One after another: sign-ins of one e-mail from one address are checked one at a time.
+        foreach (var device in all.Skip(1))
+            Main.Wait(device.Accounts.SignIn(email, Password), TimeSpan.FromMinutes(1));
         var path = $"G1/2012B/{uid}";
         var recorder = new Recorder(Main);
         using var subscription = first.Database.Reference(path).Subscribe(recorder.Handle);

@@ -87,14 +87,13 @@ public abstract partial class CloudContract
         var first = Open("device-0");
         var uid = Main.Wait(first.Accounts.CreateAccount(email, Password)).User.UserId;
         var devices = new List<ICloudClient> { first };
-        var signIns = new List<Task>();
         for (var i = 1; i < writers; i++)
         {
             var device = Open("device-" + i);
             devices.Add(device);
-            signIns.Add(device.Accounts.SignIn(email, Password));
+            // One after another: sign-ins of one e-mail from one address are checked one at a time.
+            Main.Wait(device.Accounts.SignIn(email, Password), TimeSpan.FromMinutes(1));
         }
-        Main.Wait(Task.WhenAll(signIns), TimeSpan.FromMinutes(2));
 
         var path = $"G1/2012B/{uid}";
         var transactions = new List<Task<TransactionOutcome>>();

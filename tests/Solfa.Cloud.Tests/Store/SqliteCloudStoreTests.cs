@@ -161,6 +161,36 @@ public sealed class SqliteCloudStoreTests : IDisposable
         Assert.Equal(key, store.GetOrCreateSecret("k", () => [9]));
     }
 
+    [Fact]
+    public void The_store_file_and_a_new_folder_are_readable_by_their_owner_only_and_an_open_pair_is_tightened()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        Assert.Equal(PrivateFiles.FileMode, System.IO.File.GetUnixFileMode(File));
+        var fresh = Path.Combine(folder.Path, "new", "deeper", "cloud.db");
+        using (SqliteCloudStore.Open(fresh))
+        {
+        }
+        Assert.Equal(PrivateFiles.FolderMode, System.IO.File.GetUnixFileMode(Path.GetDirectoryName(fresh)!));
+        Assert.Equal(PrivateFiles.FileMode, System.IO.File.GetUnixFileMode(fresh));
+
+        var open = folder.Sub("open");
+        var openFile = Path.Combine(open, "cloud.db");
+        System.IO.File.WriteAllBytes(openFile, []);
+        System.IO.File.SetUnixFileMode(openFile, (UnixFileMode)0b110_100_100);
+        System.IO.File.SetUnixFileMode(open, (UnixFileMode)0b111_101_101);
+        using (SqliteCloudStore.Open(openFile))
+        {
+        }
+        Assert.Equal(PrivateFiles.FolderMode, System.IO.File.GetUnixFileMode(open));
+        Assert.Equal(PrivateFiles.FileMode, System.IO.File.GetUnixFileMode(openFile));
+        foreach (var companion in new[] { openFile + "-wal", openFile + "-shm" })
+        {
+            if (System.IO.File.Exists(companion))
+                Assert.Equal(PrivateFiles.FileMode, System.IO.File.GetUnixFileMode(companion));
+        }
+    }
+
     public void Dispose()
     {
         store.Dispose();

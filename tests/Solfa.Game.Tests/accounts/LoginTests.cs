@@ -29,10 +29,10 @@ public class LoginTests
         // The store keeps members by key; the text written is checked in UserTests.
         Assert.Equal(new Dictionary<string, object?> { ["nick"] = "Ana", ["email"] = "ana@example.com", ["regDate"] = today, ["bornYear"] = expectedYear },
             record.Value);
-        Assert.Contains("Attempting to create user ana@example.com...", host.Log);
+        Assert.Contains("Attempting to create user...", host.Log);
         Assert.Contains("User Creation completed", host.Log);
         Assert.Contains("Escribiendo datos", host.Log);
-        AssertNoSecrets(host, Password);
+        AssertNoSecrets(host, Password, "ana@example.com");
     }
 
     [Theory]
@@ -63,7 +63,7 @@ public class LoginTests
         {
             var attempt = host.Cloud().Accounts.SignIn(email, password);
             Assert.True(host.RunUntil(() => attempt.IsCompleted));
-            Assert.Equal(AccountError.UserNotFound, Assert.IsType<AccountException>(attempt.Exception!.InnerException).Error);
+            Assert.Equal(AccountError.WrongPassword, Assert.IsType<AccountException>(attempt.Exception!.InnerException).Error);
         }
 
         host.Tap("ErrorCanvas/RegError/Close");
@@ -115,8 +115,8 @@ public class LoginTests
         Assert.Equal(new string('•', Password.Length), host.TextOf("Canvas/Register/Password/Text"));
         host.PressKey(Key.Enter);
         ReachMenu(host);
-        Assert.Contains("Attempting to create user eva@example.com...", host.Log);
-        AssertNoSecrets(host, Password);
+        Assert.Contains("Attempting to create user...", host.Log);
+        AssertNoSecrets(host, Password, "eva@example.com");
     }
 
     [Fact]
@@ -137,7 +137,8 @@ public class LoginTests
         Assert.Equal("Login", host.Runtime.CurrentScreen);
         AssertNoSecrets(host, "not-the-password");
 
-        // The player can try again at once, and the right password goes through.
+        // After the second's wait that follows a failure, the right password goes through.
+        Thread.Sleep(TimeSpan.FromSeconds(1.1));
         host.Tap("ErrorCanvas/LogError/Close");
         host.Tap("ErrorCanvas/RegError/Close");
         host.Get<Engine.UI.InputField>("Canvas/SignIn/Password").Text = "";
@@ -145,7 +146,7 @@ public class LoginTests
         host.Tap("Canvas/SignIn/Go");
         ReachMenu(host);
         Assert.Contains(host.Log, l => l.StartsWith("User signed in successfully: ", StringComparison.Ordinal));
-        AssertNoSecrets(host, Password);
+        AssertNoSecrets(host, Password, "ana@example.com");
     }
 
     [Fact]

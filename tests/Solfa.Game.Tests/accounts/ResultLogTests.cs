@@ -54,11 +54,13 @@ public class ResultLogTests
         host.Get<CloudManager>("CloudManager").DisplayDetailedUserInfo(user, 1);
 
         // No display name and no photo yet: those pairs are left out; the phone line is always there.
+        // The e-mail address is never written.
         Assert.Equal(
         [
-            "  Email: ana@example.com", "  Provider ID: solfa", "  User ID: " + user.UserId,
+            "  Provider ID: solfa", "  User ID: " + user.UserId,
             "  Anonymous: False", "  Email Verified: False", "  Phone Number: ",
-            "  Provider Data: 0", "      Email: ana@example.com", "      Provider ID: password", "      User ID: " + user.UserId,
-        ], host.Log.Skip(before).Take(10));
+            "  Provider Data: 0", "      Provider ID: password", "      User ID: " + user.UserId,
+        ], host.Log.Skip(before).Take(8));
+        AssertNoSecrets(host, "ana@example.com");
     }
 }

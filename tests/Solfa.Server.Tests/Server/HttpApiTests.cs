@@ -231,16 +231,17 @@ public sealed class ServerLifeTests : IDisposable
     private readonly TempFolder folder = new();
 
     [Fact]
-    public void Too_many_attempts_from_one_address_get_429()
+    public void Too_many_attempts_from_one_address_get_429_with_retry_after()
     {
-        using var server = new ServerProcess(folder.Sub("limited"), new Dictionary<string, string> { ["Solfa:Limits:AccountAttemptsPerMinute"] = "3" });
+        using var server = new ServerProcess(folder.Sub("limited"), new Dictionary<string, string> { ["Solfa:Limits:SignInsPerAddress"] = "3" });
         using var api = new Api(server.Uri);
-        var statuses = Enumerable.Range(0, 5).Select(_ =>
+        var statuses = Enumerable.Range(0, 5).Select(i =>
         {
-            using var r = api.Send(HttpMethod.Post, "v1/sessions", null, "{\"email\":\"nobody@example.org\",\"password\":\"whatever\"}");
+            using var r = api.Send(HttpMethod.Post, "v1/sessions", null, $"{{\"email\":\"nobody{i}@example.org\",\"password\":\"whatever\"}}");
+            Assert.Equal(r.StatusCode == HttpStatusCode.TooManyRequests, r.Headers.RetryAfter?.Delta > TimeSpan.Zero);
             return ((int)r.StatusCode, Api.Code(r));
         }).ToList();
-        Assert.Equal([(404, "UserNotFound"), (404, "UserNotFound"), (404, "UserNotFound"), (429, "TooManyRequests"), (429, "TooManyRequests")], statuses);
+        Assert.Equal([(400, "WrongPassword"), (400, "WrongPassword"), (400, "WrongPassword"), (429, "TooManyRequests"), (429, "TooManyRequests")], statuses);
     }
 
     [Fact]

@@ -32,8 +32,10 @@ public sealed class ServerProcess : IDisposable
         {
             ["Urls"] = Uri.AbsoluteUri.TrimEnd('/'),
             ["Solfa:DataFolder"] = dataFolder,
-            ["Solfa:Limits:AccountAttemptsPerMinute"] = "100000",
+            ["Solfa:Limits:SignUpsPerAddress"] = "100000",
+            ["Solfa:Limits:SignInsPerAddress"] = "100000",
             ["Solfa:Limits:RequestsPerSecond"] = "0",
+            ["Solfa:Limits:RequestsPerAccountPerSecond"] = "0",
             ["Solfa:KeepAliveSeconds"] = "1",
             ["Logging:LogLevel:Default"] = "Information",
             ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
