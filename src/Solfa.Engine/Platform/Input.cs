@@ -2,11 +2,12 @@ using System.Numerics;
 
 namespace Solfa.Engine;
 
-/// <summary>The keys the game reads. Letters are only those the joystick and editing use.</summary>
+/// <summary>The keys the game reads. Letters are only those the joystick, editing and the keyboard piano use.</summary>
 public enum Key
 {
     None, Escape, Enter, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End,
     W, A, S, D, V, C, X, LeftShift, RightShift, LeftControl, RightControl, F12,
+    E, F, G, H, J, R, T, U, Y,
 }
 
 /// <summary>

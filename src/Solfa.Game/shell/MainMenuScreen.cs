@@ -63,8 +63,7 @@ public static class MainMenuScreen
         FillSection(section2, "Rhythm pulses", "Pulsos del ritmo", Palette.Grape, "Count the beats of each bar.", "Cuenta los pulsos de cada compás.",
             "Pictures/figures/negra", "Pictures/figures/blanca", b => b.Bind(help, h => h.showInfoGame2()), b => b.Bind(g2, g => g.toGame2()));
         var game3 = GameCard(3, skin, out var section3);
-        FillSection(section3, "Ear training", "Entrena el oído", Palette.Teal, "Listen, then name the notes.", "Escucha y nombra las notas.",
-            "Pictures/notes/do", "Pictures/notes/mi", b => b.Bind(help, h => h.showInfoGame3()), b => b.Bind(g3, g => g.toGame3()));
+        Game3.Game3Menu.Section(section3, g3);
 
         var menu = Ui.Canvas("MenuCanvas").With(help).Kids(
             Ui.Picture("Logo", 470, 4, 340, 128, "Pictures/logo/solfa"),

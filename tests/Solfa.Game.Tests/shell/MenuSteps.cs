@@ -47,7 +47,7 @@ public static class MenuSteps
         return covered;
     }
 
-    /// <summary>Chooses enough items for a game: game 1 through its toggles, games 2 and 3 on their managers until their toggles come.</summary>
+    /// <summary>Chooses enough items for a game: games 1 and 3 through their toggles, game 2 on its manager until its toggles come.</summary>
     public static void ChooseTwo(this HeadlessHost host, int game)
     {
         var m = host.Manager();
@@ -59,10 +59,8 @@ public static class MenuSteps
                 break;
             case 2: m.Get<Game2Man>()!.totalPulses = 2; break;
             case 3:
-                var g3 = m.Get<Game3man>()!;
-                g3.noteDict["0"] = 0;
-                g3.noteDict["4"] = 4;
-                g3.totalNotes = 2;
+                host.Tap("Game3Section/notes/do");
+                host.Tap("Game3Section/notes/mi");
                 break;
             default: throw new ArgumentOutOfRangeException(nameof(game));
         }
