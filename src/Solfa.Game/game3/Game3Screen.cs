@@ -30,7 +30,7 @@ public static class Game3Screen
         s.Add(new Entity("AudioG3").With(new SoundPlayer { Loop = false }).With(new AudioG3()));
 
         var score = Ui.Text("score", 86, 8, 110, 72, "0", 56, TextAlign.Left, Palette.Ink, FontStyle.Bold);
-        var round = Ui.Text("roundText", 258, 8, 56, 72, "1", 44, TextAlign.Right, Palette.Teal, FontStyle.Bold);
+        var round = Ui.Text("roundText", 258, 8, 56, 72, "", 44, TextAlign.Right, Palette.Teal, FontStyle.Bold);
         var roundsTotal = Ui.Text("roundsTotal", 316, 8, 70, 72, "", 30, TextAlign.Left, Palette.Muted, FontStyle.Bold);
         var scoreGamePanel = Ui.Panel("scoreGamePanel", 24, 16, 400, 88, Palette.Paper.WithAlpha(0.92f), 44).Kids(
             Ui.Picture("star", 14, 12, 64, 64, "Pictures/deco/star"),
