@@ -43,7 +43,7 @@ public static class Game3Screen
         var names = new Text?[Slots];
         var question = s.Resources.Picture("Pictures/score/question");
         var slotRow = Ui.Group("slots", (Screen.DesignWidth - (Slots * SlotSize + (Slots - 1) * SlotGap)) / 2, SlotY,
-            Slots * SlotSize + (Slots - 1) * SlotGap, SlotSize + 44);
+            Slots * SlotSize + (Slots - 1) * SlotGap, SlotSize + 44).With(new CentreShown { slotWidth = SlotSize, gap = SlotGap });
         for (var i = 0; i < Slots; i++)
         {
             var name = Ui.Text("name", -12, SlotSize + 4, SlotSize + 24, 40, "", 30, color: Palette.Ink, style: FontStyle.Bold);
@@ -69,7 +69,8 @@ public static class Game3Screen
             repeat,
             Ui.Label("repeatCaption", 1050, SlotY + 100, 176, 36, "Again", "Otra vez", 24, color: Palette.Ink, style: FontStyle.Bold),
             keyboard,
-            Ui.IconButton("Back", 1192, 24, 64, "←", b => b.Bind(play, p => p.LeaveGame()), Palette.Coral, "Pictures/icons/back"));
+            Ui.IconButton("Back", 1192, 24, 64, "←", b => b.Bind(play, p => p.LeaveGame()), Palette.Coral, "Pictures/icons/back")
+                .With(new PlayingOnly { play = play }));
 
         var end = GameOverPanel(play, out var texts);
         var board = LeaderboardPanel.Build("lbScorePanel", 320, 60, 640, 600, cloud);
@@ -154,7 +155,7 @@ public static class Game3Screen
         var listen = Ui.Label("listen", 0, 0, 440, 64, "Listen…", "Escucha…", 40, color: Palette.Grape, style: FontStyle.Bold);
         var answer = Ui.Label("answer", 0, 0, 440, 64, "Your turn!", "¡Te toca!", 40, color: Palette.Teal, style: FontStyle.Bold).Hidden();
         return Ui.Panel("cue", 460, 24, 440, 64, Palette.Paper.WithAlpha(0.92f), 32)
-            .With(new ListenCue { play = play, listen = listen, answer = answer })
+            .With(new ListenCue { play = play, listen = listen, answer = answer }).With(new PlayingOnly { play = play })
             .Kids(listen, answer);
     }
 

@@ -69,3 +69,32 @@ public sealed class ListenCue : Component
         if (listen != null && listen.ActiveSelf == answering) listen.SetActive(!answering);
     }
 }
+
+/// <summary>Hides its object once the game is over (the cue, the corner's way out): the end panels lead on from there.</summary>
+public sealed class PlayingOnly : Component
+{
+    public PlayGame3? play;
+
+    protected override void OnFrame()
+    {
+        if (play is { Finished: true }) Entity.SetActive(false);
+    }
+}
+
+/// <summary>Keeps the score slots that are shown centred on the screen, whatever their number.</summary>
+public sealed class CentreShown : Component
+{
+    public float slotWidth;
+    public float gap;
+
+    protected override void OnFrame()
+    {
+        if (Entity.Get<UiRect>() is not { } rect) return;
+        var shown = 0;
+        var kids = Entity.Children;
+        for (var i = 0; i < kids.Count; i++)
+            if (kids[i].ActiveSelf) shown++;
+        if (shown == 0) return;
+        rect.X = (Screen.DesignWidth - (shown * slotWidth + (shown - 1) * gap)) / 2;
+    }
+}

@@ -73,6 +73,9 @@ public sealed class PlayGame3 : Component
     /// <summary>Rounds finished so far.</summary>
     public int RoundsDone => actualRound;
 
+    /// <summary>The game is over: the game-over panel has been shown.</summary>
+    public bool Finished { get; private set; }
+
     protected override void OnStart()
     {
         gameoverPanel?.SetActive(false);
@@ -282,6 +285,7 @@ public sealed class PlayGame3 : Component
 
     public void GameoverG3()
     {
+        Finished = true;
         FindWithTag("GameController")?.Get<AudioMain>()?.StartSong();
         var offline = Prefs.GetInt("offline") == 1;
         if (LBScore != null) LBScore.Interactable = !offline;

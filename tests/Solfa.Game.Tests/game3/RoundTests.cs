@@ -161,6 +161,10 @@ public class RoundTests
         {
             AwaitAnswers(host);
             Assert.Equal(count, Play3(host).Sequence.Count);
+            // The slots shown sit in the middle of the screen.
+            var first = host.Get<UiRect>("slots/slot0").ScreenRect;
+            var last = host.Get<UiRect>($"slots/slot{count - 1}").ScreenRect;
+            Assert.Equal(Screen.DesignWidth / 2f, (first.X + last.X + last.W) / 2, 0.5f);
             for (var i = 0; i < Game3Screen.Slots; i++)
             {
                 var slot = host["slots/slot" + i];
@@ -216,6 +220,10 @@ public class RoundTests
         Assert.Equal(songs + 1, host.SongStarts());
         Assert.True(host.SongPlaying());
         Assert.All(Enumerable.Range(0, 12), n => Assert.False(Button(host, n).Interactable));
+        // The end panels lead on from here: the cue and the corner's way out are gone.
+        host.RunFrames(1);
+        Assert.False(host["Canvas/Back"].ActiveSelf);
+        Assert.False(host["Canvas/cue"].ActiveSelf);
     }
 
     [Fact]
