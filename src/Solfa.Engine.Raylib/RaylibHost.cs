@@ -21,6 +21,9 @@ public sealed class RaylibHostOptions
     public bool QuitAfterScript { get; set; } = true;
 
     public int? RandomSeed { get; set; }
+
+    /// <summary>Writes every sound started to the log with its frame and game time (scripted runs that are recorded).</summary>
+    public bool LogSounds { get; set; }
 }
 
 /// <summary>
@@ -72,15 +75,18 @@ public sealed class RaylibHost : IDisposable
         audioReady = ready;
 
         var log = options.Log ?? new DebugLog();
+        IAudioBackend audio = audioReady ? new RaylibAudio() : new SilentAudio();
+        var logged = options.LogSounds ? new LoggedAudio(audio) : null;
         Runtime = new Runtime(new RuntimeOptions
         {
             ResourceRoot = options.ResourceRoot,
             Preferences = options.Preferences,
             Log = log,
-            Audio = audioReady ? new RaylibAudio() : new SilentAudio(),
+            Audio = logged ?? audio,
             Pictures = new TextureLoader(),
             RandomSeed = options.RandomSeed,
         });
+        logged?.Attach(Runtime);
         if (!audioReady) log.Warning("No sound device: the game runs silently.");
         fonts = new Fonts(options.ResourceRoot);
         renderer = new Renderer(Runtime, fonts);

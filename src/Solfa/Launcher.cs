@@ -52,6 +52,8 @@ public static class Launcher
             Log = log,
             Script = script,
             RandomSeed = o.Seed,
+            // A scripted run may be recorded: its log says which frame started each sound.
+            LogSounds = script != null,
         });
         using var services = PlatformServices.Install(host.Runtime, dataFolder, o.Server);
         SolfaGame.Install(host.Runtime);
