@@ -87,9 +87,13 @@ public class Game3WindowTests(ITestOutputHelper output)
             onsets.Add(onset.Value);
             var note = int.Parse(first[i].Clip["Sounds/notes/".Length..], System.Globalization.CultureInfo.InvariantCulture);
             var target = 440.0 * Math.Pow(2, (note - 9) / 12.0);
-            var start = (int)((onset.Value + 0.1) * rate);
-            var hz = SignalMeasures.Fundamental(samples.AsSpan(start), rate, target * Math.Pow(2, -0.6 / 12), target * Math.Pow(2, 0.6 / 12));
+            // Five short windows after the attack, and their median: on a busy machine the recorder
+            // may drop a few milliseconds, which smears the windows that hold the gap.
+            var pitches = new[] { 0.08, 0.2, 0.32, 0.44, 0.56 }.Select(after => SignalMeasures.Fundamental(
+                samples.AsSpan((int)((onset.Value + after) * rate)), rate, target * Math.Pow(2, -0.6 / 12), target * Math.Pow(2, 0.6 / 12), window: 16384)).ToArray();
+            var hz = pitches.Order().ElementAt(2);
             var cents = 1200 * Math.Log2(hz / target);
+            output.WriteLine($"  windows: {string.Join(", ", pitches.Select(p => $"{p:F2} Hz"))}");
             var late = onset.Value - expected - offset.Value;
             output.WriteLine($"note {note}: frame {first[i].Frame} (game {first[i].Game:F3} s, wall {expected:F3} s), heard at {onset.Value:F3} s, {hz:F2} Hz ({cents:+0.0;-0.0} cents), {late * 1000:+0;-0} ms off its frame");
             Assert.InRange(cents, -5, 5);

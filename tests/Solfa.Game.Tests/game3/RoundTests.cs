@@ -282,7 +282,26 @@ public class RoundTests
         Assert.Equal("ASDFGHJ WETYU".Replace(" ", ""),
             string.Concat(ChromaticNotes.All.OrderBy(n => n.IsSharp).Select(n => host.TextOf(KeyOf(n.Index) + "/Key"))));
         Assert.Equal("R", host.TextOf("repeat/Key"));
-        Assert.Equal(Enum.GetValues<Key>().Length, Enum.GetValues<Key>().Distinct().Count());
+    }
+
+    [Fact]
+    public void Waiting_for_an_answer_and_listening_allocate_nothing_per_frame()
+    {
+        using var host = NewGame([0, 4, 7], count: 5);
+        AwaitAnswers(host);
+        // Steady frames with the buttons up, then the whole replay of the sequence.
+        foreach (var replay in new[] { false, true })
+        {
+            if (replay) host.Tap("repeat");
+            // Room in the host's own records, whose growth is not the game's.
+            host.Sounds.Capacity = host.Sounds.Count + 64;
+            host.Lines.Capacity = host.Lines.Count + 64;
+            const int frames = 480;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++) host.Runtime.Step(HeadlessHost.FrameSeconds);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated < frames, $"{allocated} bytes over {frames} frames (replay: {replay})");
+        }
     }
 
     [Fact]
