@@ -57,6 +57,7 @@ public static class Game3Screen
         }
 
         var repeat = Ui.IconButton("repeat", 1090, SlotY, 96, "↻", b => b.Bind(play, p => p.PlayNotesCorout()), Palette.Teal, "Pictures/icons/repeat")
+            .With(new PlayingOnly { play = play })
             .Kids(KeyLetter("R", 62, 62, 30, Color.White));
 
         var keyboard = Keyboard(play);
@@ -67,7 +68,8 @@ public static class Game3Screen
             Cue(play),
             slotRow,
             repeat,
-            Ui.Label("repeatCaption", 1050, SlotY + 100, 176, 36, "Again", "Otra vez", 24, color: Palette.Ink, style: FontStyle.Bold),
+            Ui.Label("repeatCaption", 1050, SlotY + 100, 176, 36, "Again", "Otra vez", 24, color: Palette.Ink, style: FontStyle.Bold)
+                .With(new PlayingOnly { play = play }),
             keyboard,
             Ui.IconButton("Back", 1192, 24, 64, "←", b => b.Bind(play, p => p.LeaveGame()), Palette.Coral, "Pictures/icons/back")
                 .With(new PlayingOnly { play = play }));

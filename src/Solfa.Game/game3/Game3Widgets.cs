@@ -23,13 +23,8 @@ public sealed class NoteKeys : Component
 
     void Press(Button? button)
     {
-        if (button is { Interactable: true, Enabled: true } && button.Entity.ActiveInHierarchy && !Covered(button))
-            button.OnClick.Invoke(Runtime.Log);
+        if (button is { Interactable: true, Enabled: true } && button.Entity.ActiveInHierarchy) button.OnClick.Invoke(Runtime.Log);
     }
-
-    // A panel over the button (the game-over panel, an advert) takes the key as it would take the pointer.
-    bool Covered(Button button) =>
-        button.Entity.Get<UiRect>() is not { } rect || Runtime.Events.HitTest(rect.Center, out _) != button;
 }
 
 /// <summary>Greys, for the whole game, the note buttons of the notes that were not chosen in the menu.</summary>
@@ -70,7 +65,7 @@ public sealed class ListenCue : Component
     }
 }
 
-/// <summary>Hides its object once the game is over (the cue, the corner's way out): the end panels lead on from there.</summary>
+/// <summary>Hides its object once the game is over (the cue, the repeat button, the corner's way out): the end panels lead on from there.</summary>
 public sealed class PlayingOnly : Component
 {
     public PlayGame3? play;

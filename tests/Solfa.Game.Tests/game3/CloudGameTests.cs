@@ -2,6 +2,7 @@ using Solfa.Cloud.Client;
 using Solfa.Engine;
 using Solfa.Engine.UI;
 using Solfa.Game.Cloud;
+using Solfa.Game.Tests.Shell;
 using static Solfa.Game.Tests.Game3.Game3Steps;
 
 namespace Solfa.Game.Tests.Game3;
@@ -66,8 +67,10 @@ public sealed class CloudGameTests : IDisposable
         Assert.True(host.Get<Button>("gameoverPanel/LBScore").Interactable);
         Assert.True(host.RunUntil(() => Stored() == 6), $"stored {Stored()}");
 
+        // The leaderboard opens behind the advert that was loaded meanwhile.
         host.Tap("gameoverPanel/LBScore");
-        if (AdvertShowing(host)) host.Tap("AdLayer/Interstitial/Close");
+        Assert.True(AdvertShowing(host));
+        host.Tap("AdLayer/Interstitial/Close");
         Assert.True(host["lbScorePanel"].ActiveInHierarchy);
         Assert.False(host["gameoverPanel"].ActiveSelf);
         Assert.True(host.RunUntil(() => host.TextOf("lbScorePanel/Scores") == "6\n" && host.TextOf("lbScorePanel/Nicks") == "Leo\n"),
@@ -78,6 +81,7 @@ public sealed class CloudGameTests : IDisposable
         Assert.True(host.RunUntil(() => host.Runtime.CurrentScreen == "MainMenu", maxGameSeconds: 1));
         Assert.Contains("quitandoLB", host.Log);
         Assert.True(host["GameManager/MenuCanvas"].ActiveSelf);
+        Assert.True(host.RunUntil(() => host.BannerShowing()), "the banner did not come back");
         host.Advance(1);
         Assert.Equal(6, Stored());
     }
@@ -120,6 +124,20 @@ public sealed class CloudGameTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(host.Log[at + 1]));
         Assert.True(host["gameoverPanel"].ActiveInHierarchy);
         Assert.Equal("10", host.TextOf("gameoverPanel/endScore"));
+        // The leaderboard cannot open either: logged the same way, and its way back still works.
+        var errors = host.Log.Count(l => l == "error updating cloud");
+        host.Tap("gameoverPanel/LBScore");
+        if (AdvertShowing(host)) host.Tap("AdLayer/Interstitial/Close");
+        Assert.Equal(errors + 1, host.Log.Count(l => l == "error updating cloud"));
+        host.Tap("lbScorePanel/toMenu");
+        Assert.True(host.RunUntil(() => host.Runtime.CurrentScreen == "MainMenu", maxGameSeconds: 1));
+        Assert.True(host["GameManager/MenuCanvas"].ActiveSelf);
+    }
+
+    [Fact]
+    public void Not_signed_in_the_game_over_panel_still_leads_to_the_menu()
+    {
+        using var host = PlayedGame("r", signedIn: false);
         host.Tap("gameoverPanel/toMenu");
         Assert.True(host.RunUntil(() => host.Runtime.CurrentScreen == "MainMenu", maxGameSeconds: 1));
         Assert.True(host["GameManager/MenuCanvas"].ActiveSelf);

@@ -34,7 +34,13 @@ public class RoundTests
         host.Tap("Game3Section/Play");
         var shown = TimeWhen(host, () => host.Runtime.CurrentScreen == "Game3" && host.TextOf("roundText") == "1");
         var play = Play3(host);
+        Assert.Equal("/ 5", host.TextOf("roundsTotal"));
+        Assert.True(host["Canvas/cue/listen"].ActiveSelf);
+        Assert.False(host["Canvas/cue/answer"].ActiveSelf);
         var back = TimeWhen(host, () => play.Answering);
+        host.RunFrames(1);
+        Assert.False(host["Canvas/cue/listen"].ActiveSelf);
+        Assert.True(host["Canvas/cue/answer"].ActiveSelf);
 
         var notes = NoteSounds(host);
         var first = hearDo ? 1 : 0;
@@ -135,6 +141,9 @@ public class RoundTests
         Assert.False(Button(host, 0).Interactable);
         Assert.False(play.Answering);
 
+        // A second start while it plays (the button is off, but a call can come) plays nothing more.
+        host.RunFrames(30);
+        play.PlayNotesCorout();
         var back = TimeWhen(host, () => play.Answering);
         var replay = NoteSounds(host, from);
         Assert.Equal(sequence, replay.Select(NoteOf));
@@ -224,6 +233,7 @@ public class RoundTests
         host.RunFrames(1);
         Assert.False(host["Canvas/Back"].ActiveSelf);
         Assert.False(host["Canvas/cue"].ActiveSelf);
+        Assert.False(host["Canvas/repeat"].ActiveSelf);
     }
 
     [Fact]
@@ -296,12 +306,32 @@ public class RoundTests
             // Room in the host's own records, whose growth is not the game's.
             host.Sounds.Capacity = host.Sounds.Count + 64;
             host.Lines.Capacity = host.Lines.Count + 64;
-            const int frames = 480;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < frames; i++) host.Runtime.Step(HeadlessHost.FrameSeconds);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The least of three stretches: work that lands once (an advert loading on its own
+            // threads, delivered here) falls in one of them, what a frame allocates falls in all.
+            const int frames = 160;
+            var allocated = long.MaxValue;
+            for (var stretch = 0; stretch < 3; stretch++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < frames; i++) host.Runtime.Step(HeadlessHost.FrameSeconds);
+                allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
             Assert.True(allocated < frames, $"{allocated} bytes over {frames} frames (replay: {replay})");
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Opened_without_notes_or_without_the_menu_the_screen_plays_nothing_and_says_why(bool menuFirst)
+    {
+        using var host = GameHosts.Create(menuFirst ? "MainMenu" : null);
+        host.Start("Game3");
+        host.Advance(5);
+        Assert.Empty(NoteSounds(host));
+        Assert.All(Enumerable.Range(0, 12), n => Assert.False(Button(host, n).Interactable));
+        Assert.False(host.Get<Button>("repeat").Interactable);
+        Assert.Contains(host.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Game3: no ", StringComparison.Ordinal));
     }
 
     [Fact]
