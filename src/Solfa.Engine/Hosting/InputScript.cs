@@ -132,6 +132,12 @@ public sealed class InputScript
         release.Add(i => i.SetPointer(p, false));
     }
 
-    static Key ParseKey(string name) =>
-        Enum.TryParse<Key>(name, ignoreCase: true, out var k) ? k : throw new FormatException($"unknown key \"{name}\"");
+    /// <summary>A key by its name; a single digit names that digit's key ("key 7"), never a key by its number.</summary>
+    static Key ParseKey(string name)
+    {
+        if (name.Length == 1 && name[0] is >= '0' and <= '9') return Key.Digit0 + (name[0] - '0');
+        if (name.Length > 0 && (char.IsAsciiDigit(name[0]) || name[0] is '-' or '+'))
+            throw new FormatException($"unknown key \"{name}\"");
+        return Enum.TryParse<Key>(name, ignoreCase: true, out var k) && Enum.IsDefined(k) ? k : throw new FormatException($"unknown key \"{name}\"");
+    }
 }

@@ -21,9 +21,10 @@ public sealed class NoteKeys : Component
         if (Input.WasPressed(ChromaticNotes.RepeatKey)) Press(play.repeat);
     }
 
+    // Only where a tap on the button's centre would reach it: shown, interactable, not covered.
     void Press(Button? button)
     {
-        if (button is { Interactable: true, Enabled: true } && button.Entity.ActiveInHierarchy) button.OnClick.Invoke(Runtime.Log);
+        if (button != null) Runtime.Events.ClickByKey(button);
     }
 }
 

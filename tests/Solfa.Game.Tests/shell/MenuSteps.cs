@@ -47,17 +47,19 @@ public static class MenuSteps
         return covered;
     }
 
-    /// <summary>Chooses enough items for a game: games 1 and 3 through their toggles, game 2 on its manager until its toggles come.</summary>
+    /// <summary>Chooses enough items for a game, through its toggles.</summary>
     public static void ChooseTwo(this HeadlessHost host, int game)
     {
-        var m = host.Manager();
         switch (game)
         {
             case 1:
                 host.Tap("Game1Section/notes/DO");
                 host.Tap("Game1Section/notes/RE");
                 break;
-            case 2: m.Get<Game2Man>()!.totalPulses = 2; break;
+            case 2:
+                host.Tap("Game2Section/figures/negra");
+                host.Tap("Game2Section/figures/blanca");
+                break;
             case 3:
                 host.Tap("Game3Section/notes/do");
                 host.Tap("Game3Section/notes/mi");
@@ -66,12 +68,18 @@ public static class MenuSteps
         }
     }
 
-    /// <summary>The way back of a game screen: game 1's round returns through its own operation.</summary>
+    /// <summary>The way back of a game screen: the rounds of games 1 and 2 return through their own operations.</summary>
     public static void BackToMenu(this HeadlessHost host, int game)
     {
         if (game == 1)
         {
             host.Get<Solfa.Game.Game1.PlayGame>("PlayGame").toMainMenu2();
+            host.RunFrames(2);
+            return;
+        }
+        if (game == 2)
+        {
+            host.Get<Solfa.Game.Game2.PlayGame2>("PlayGame2").toMainMenu();
             host.RunFrames(2);
             return;
         }
