@@ -67,7 +67,8 @@ public sealed class CloudGameTests : IDisposable
         Assert.True(host.Get<Button>("gameoverPanel/LBScore").Interactable);
         Assert.True(host.RunUntil(() => Stored() == 6), $"stored {Stored()}");
 
-        // The leaderboard opens behind the advert that was loaded meanwhile.
+        // The leaderboard opens behind the advert that was loaded meanwhile (on the network's threads: real time).
+        Assert.True(host.RunUntil(() => host.AdManager().interstitialAd?.IsLoaded() == true), "no advert loaded");
         host.Tap("gameoverPanel/LBScore");
         Assert.True(AdvertShowing(host));
         host.Tap("AdLayer/Interstitial/Close");
