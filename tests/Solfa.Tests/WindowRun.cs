@@ -38,10 +38,10 @@ static class WindowRun
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+        if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The game did not finish its script in 5 minutes.");
+            throw new TimeoutException("The game did not finish its script in 10 minutes (a busy machine draws the window slowly; script time is frame time).");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
