@@ -87,13 +87,20 @@ public class Game3WindowTests(ITestOutputHelper output)
             onsets.Add(onset.Value);
             var note = int.Parse(first[i].Clip["Sounds/notes/".Length..], System.Globalization.CultureInfo.InvariantCulture);
             var target = 440.0 * Math.Pow(2, (note - 9) / 12.0);
-            // Five short windows after the attack, and their median: on a busy machine the recorder
-            // may drop a few milliseconds, which smears the windows that hold the gap.
-            var pitches = new[] { 0.08, 0.2, 0.32, 0.44, 0.56 }.Select(after => SignalMeasures.Fundamental(
-                samples.AsSpan((int)((onset.Value + after) * rate)), rate, target * Math.Pow(2, -0.6 / 12), target * Math.Pow(2, 0.6 / 12), window: 16384)).ToArray();
-            var hz = pitches.Order().ElementAt(2);
+            // Short windows after the attack, and their median. On a busy machine the sound server
+            // misses its turn now and then and the recording holds a few milliseconds of exact zeros
+            // there; a window with such a gap is the recorder's, not the game's, and is left out.
+            const int window = 8192;
+            var clean = Enumerable.Range(1, 18).Select(k => onset.Value + 0.05 * k)
+                .Select(at => (int)(at * rate))
+                .Where(at => !Recording.HasGap(samples, at, window))
+                .ToList();
+            Assert.True(clean.Count >= 3, $"only {clean.Count} windows without a recorder gap for {first[i].Clip}");
+            var pitches = clean.Select(at => SignalMeasures.Fundamental(samples.AsSpan(at), rate,
+                target * Math.Pow(2, -0.6 / 12), target * Math.Pow(2, 0.6 / 12), window: window)).Order().ToArray();
+            output.WriteLine($"  {clean.Count} of 18 windows without a recorder gap: {pitches[0]:F2} … {pitches[^1]:F2} Hz");
+            var hz = pitches[pitches.Length / 2];
             var cents = 1200 * Math.Log2(hz / target);
-            output.WriteLine($"  windows: {string.Join(", ", pitches.Select(p => $"{p:F2} Hz"))}");
             var late = onset.Value - expected - offset.Value;
             output.WriteLine($"note {note}: frame {first[i].Frame} (game {first[i].Game:F3} s, wall {expected:F3} s), heard at {onset.Value:F3} s, {hz:F2} Hz ({cents:+0.0;-0.0} cents), {late * 1000:+0;-0} ms off its frame");
             Assert.InRange(cents, -5, 5);

@@ -128,6 +128,18 @@ sealed partial class Recording : IDisposable
         return null;
     }
 
+    /// <summary>Whether the stretch holds a run of 20 or more exact zeros: a tone never does, a recorder that missed its turn does.</summary>
+    public static bool HasGap(float[] s, int start, int length)
+    {
+        var run = 0;
+        for (var i = Math.Max(0, start); i < Math.Min(s.Length, start + length); i++)
+        {
+            run = s[i] == 0 ? run + 1 : 0;
+            if (run >= 20) return true;
+        }
+        return false;
+    }
+
     static double Energy(float[] s, int start, int length)
     {
         double sum = 0;
