@@ -22,6 +22,9 @@ public sealed class RaylibHostOptions
 
     public int? RandomSeed { get; set; }
 
+    /// <summary>Writes every sound started to the log with its frame and game time (scripted runs that are recorded).</summary>
+    public bool LogSounds { get; set; }
+
     /// <summary>Frames per second the window waits for (with vsync); 0 draws as fast as it can, without vsync (benchmarks).</summary>
     public int TargetFps { get; set; } = 60;
 
@@ -45,6 +48,8 @@ public sealed class RaylibHost : IDisposable
         (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
         (KeyboardKey.V, Key.V), (KeyboardKey.C, Key.C), (KeyboardKey.X, Key.X),
+        (KeyboardKey.E, Key.E), (KeyboardKey.F, Key.F), (KeyboardKey.G, Key.G), (KeyboardKey.H, Key.H), (KeyboardKey.J, Key.J),
+        (KeyboardKey.R, Key.R), (KeyboardKey.T, Key.T), (KeyboardKey.U, Key.U), (KeyboardKey.Y, Key.Y),
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
         (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl), (KeyboardKey.F12, Key.F12),
         (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3),
@@ -89,15 +94,18 @@ public sealed class RaylibHost : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         audioReady = ready;
 
+        IAudioBackend audio = audioReady ? new RaylibAudio() : new SilentAudio();
+        var logged = options.LogSounds ? new LoggedAudio(audio) : null;
         Runtime = new Runtime(new RuntimeOptions
         {
             ResourceRoot = options.ResourceRoot,
             Preferences = options.Preferences,
             Log = log,
-            Audio = audioReady ? new RaylibAudio() : new SilentAudio(),
+            Audio = logged ?? audio,
             Pictures = new PictureTextures.Loader(options.ResourceRoot),
             RandomSeed = options.RandomSeed,
         });
+        logged?.Attach(Runtime);
         if (!audioReady) log.Warning("No sound device: the game runs silently.");
         fonts = new Fonts(options.ResourceRoot);
         renderer = new Renderer(Runtime, fonts);

@@ -58,6 +58,8 @@ public static class Launcher
             RandomSeed = o.Seed,
             TargetFps = o.Fps,
             Multisampling = o.Multisampling,
+            // A scripted run may be recorded: its log says which frame started each sound.
+            LogSounds = script != null,
         });
         using var services = PlatformServices.Install(host.Runtime, dataFolder, o.Server);
         SolfaGame.Install(host.Runtime);

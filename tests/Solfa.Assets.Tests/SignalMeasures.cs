@@ -26,10 +26,10 @@ public static class SignalMeasures
     /// A spectrum rather than a period search, because a piano tone decays fast enough to bias period methods
     /// by a percent or two; the lowest strong peak also exposes a note rendered in the wrong octave.
     /// </summary>
-    public static double Fundamental(ReadOnlySpan<float> s, int rate, double minHz = 60, double maxHz = 2000)
+    /// <param name="window">Samples measured; fewer give coarser bins, which the padding and the interpolation make up for on a clean tone.</param>
+    public static double Fundamental(ReadOnlySpan<float> s, int rate, double minHz = 60, double maxHz = 2000, int window = 32768)
     {
-        const int window = 32768;
-        const int padded = window * 8;
+        var padded = window * 8;
         if (s.Length < window)
             throw new ArgumentException("signal too short for the pitch window", nameof(s));
         var hann = new FftSharp.Windows.Hanning().Create(window);

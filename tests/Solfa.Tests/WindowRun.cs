@@ -11,7 +11,11 @@ static class WindowRun
 {
     public static string NewFolder() => Directory.CreateTempSubdirectory("solfa-window").FullName;
 
-    public static (int Exit, string Output) Play(string folder, string script, params string[] args)
+    public static (int Exit, string Output) Play(string folder, string script, params string[] args) =>
+        PlayWith(null, folder, script, args);
+
+    /// <summary>As <see cref="Play"/>, with extra environment variables for the game (a sound server, say).</summary>
+    public static (int Exit, string Output) PlayWith(IReadOnlyDictionary<string, string>? environment, string folder, string script, params string[] args)
     {
         var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var xvfb = File.Exists("/usr/bin/xvfb-run");
@@ -30,13 +34,14 @@ static class WindowRun
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.WorkingDirectory = folder;
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+        if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The game did not finish its script in 5 minutes.");
+            throw new TimeoutException("The game did not finish its script in 10 minutes (a busy machine draws the window slowly; script time is frame time).");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }

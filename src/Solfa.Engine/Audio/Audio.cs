@@ -46,7 +46,14 @@ public interface IAudioBackend
 /// <summary>How a sound was started; the headless host records these.</summary>
 public enum SoundKind { Main, Once }
 
-public readonly record struct SoundEvent(SoundKind Kind, string Clip, float Volume, float Scale, string Player);
+public readonly record struct SoundEvent(SoundKind Kind, string Clip, float Volume, float Scale, string Player)
+{
+    /// <summary>The frame in which the sound started (set by a host that counts frames).</summary>
+    public long Frame { get; init; }
+
+    /// <summary>The scaled game time, in seconds, of that frame.</summary>
+    public double Time { get; init; }
+}
 
 /// <summary>
 /// A sound player on an entity: one clip of its own (the song) with play, pause and loop, and

@@ -24,7 +24,8 @@ public sealed class HeadlessHost : IDisposable
             ResourceRoot = resourceRoot ?? FindResourceRoot(),
             Preferences = preferences ?? new Preferences(),
             Log = log,
-            Audio = new SilentAudio(Sounds.Add),
+            // Runtime is set before any sound can start.
+            Audio = new SilentAudio(sound => Sounds.Add(sound with { Frame = Runtime!.Time.FrameCount, Time = Runtime.Time.Now })),
             RandomSeed = seed,
             Language = language,
         });
@@ -44,7 +45,7 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Every sound started, in order.</summary>
+    /// <summary>Every sound started, in order, each with the frame and game time it started in.</summary>
     public List<SoundEvent> Sounds { get; } = [];
 
     public bool QuitRequested => Runtime.QuitRequested;

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Solfa.Engine;
 
-/// <summary>The keys the game reads. Letters are only those the joystick and editing use.</summary>
+/// <summary>The keys the game reads. Letters are only those the joystick, editing and the keyboard piano use.</summary>
 public enum Key
 {
     None, Escape, Enter, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End,
@@ -10,6 +10,9 @@ public enum Key
 
     /// <summary>The digits of the main row (and the keypad), then the two keys right of 0.</summary>
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, Minus, Equal,
+
+    /// <summary>The rest of the keyboard piano's letters.</summary>
+    E, F, G, H, J, R, T, U, Y,
 }
 
 /// <summary>

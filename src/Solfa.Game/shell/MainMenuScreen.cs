@@ -62,8 +62,7 @@ public static class MainMenuScreen
         var game2 = GameCard(2, skin, out var section2);
         Game2.Game2Menu.Section(section2, g2, help);
         var game3 = GameCard(3, skin, out var section3);
-        FillSection(section3, "Ear training", "Entrena el oído", Palette.Teal, "Listen, then name the notes.", "Escucha y nombra las notas.",
-            "Pictures/notes/do", "Pictures/notes/mi", b => b.Bind(help, h => h.showInfoGame3()), b => b.Bind(g3, g => g.toGame3()));
+        Game3.Game3Menu.Section(section3, g3);
 
         var menu = Ui.Canvas("MenuCanvas").With(help).Kids(
             Ui.Picture("Logo", 470, 4, 340, 128, "Pictures/logo/solfa"),

@@ -47,10 +47,9 @@ public static class MenuSteps
         return covered;
     }
 
-    /// <summary>Chooses enough items for a game: games 1 and 2 through their toggles, game 3 on its manager until its toggles come.</summary>
+    /// <summary>Chooses enough items for a game, through its toggles.</summary>
     public static void ChooseTwo(this HeadlessHost host, int game)
     {
-        var m = host.Manager();
         switch (game)
         {
             case 1:
@@ -62,10 +61,8 @@ public static class MenuSteps
                 host.Tap("Game2Section/figures/blanca");
                 break;
             case 3:
-                var g3 = m.Get<Game3man>()!;
-                g3.noteDict["0"] = 0;
-                g3.noteDict["4"] = 4;
-                g3.totalNotes = 2;
+                host.Tap("Game3Section/notes/do");
+                host.Tap("Game3Section/notes/mi");
                 break;
             default: throw new ArgumentOutOfRangeException(nameof(game));
         }

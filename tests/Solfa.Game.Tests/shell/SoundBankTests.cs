@@ -14,11 +14,16 @@ public class SoundBankTests
         return host;
     }
 
+    /// <summary>The sound that <paramref name="play"/> started, if any, without its time (which must be now).</summary>
     static SoundEvent? Played(HeadlessHost host, Action play)
     {
         var before = host.Sounds.Count;
         play();
-        return host.Sounds.Count > before ? host.Sounds[^1] : null;
+        if (host.Sounds.Count == before) return null;
+        var sound = host.Sounds[^1];
+        Assert.Equal(host.Runtime.Time.FrameCount, sound.Frame);
+        Assert.Equal(host.Runtime.Time.Now, sound.Time);
+        return sound with { Frame = 0, Time = 0 };
     }
 
     [Theory]
