@@ -11,6 +11,12 @@ var script = new Option<FileInfo?>("--script") { Description = "Play the game fr
 var screen = new Option<string?>("--screen") { Description = "Open this screen instead of \"Login\" (development)." };
 var seed = new Option<int?>("--seed") { Description = "Seed the game's random numbers so a script replays the same game." };
 var root = new RootCommand("Solfa: learn to read and hear music with do, re, mi, fa, sol, la, si.") { server, data, script, screen, seed };
+// --version says the release and the commit it was built from, in one line a bug report can quote.
+foreach (var option in root.Options)
+{
+    if (option is not VersionOption version) continue;
+    version.Action = new VersionLine();
+}
 root.SetAction(parse =>
 {
     Uri? serverUri = null;
@@ -24,3 +30,12 @@ root.SetAction(parse =>
         serverUri, parse.GetValue(data)?.FullName, parse.GetValue(script)?.FullName, parse.GetValue(screen), parse.GetValue(seed)));
 });
 return root.Parse(args).Invoke();
+
+sealed class VersionLine : System.CommandLine.Invocation.SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        Console.WriteLine(AppVersion.Line);
+        return 0;
+    }
+}
