@@ -52,14 +52,17 @@ public sealed class RaylibHost : IDisposable
     readonly Fonts fonts;
     readonly Renderer renderer;
     readonly bool audioReady;
+    readonly WindowKeeper window;
 
     public RaylibHost(RaylibHostOptions options)
     {
         this.options = options;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        InitWindow(options.Width, options.Height, options.Title);
-        SetWindowMinSize(640, 360);
+        window = new WindowKeeper(options.Preferences, options.Log ?? new DebugLog(), options.Width, options.Height);
+        InitWindow(window.Stored.Width, window.Stored.Height, options.Title);
+        SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        window.Apply();
         // The back key belongs to the game, not to the window library.
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(60);
@@ -112,6 +115,7 @@ public sealed class RaylibHost : IDisposable
         while (!WindowShouldClose() && !Runtime.QuitRequested)
         {
             var scripted = script is { Finished: false };
+            if (IsKeyPressed(KeyboardKey.F11)) window.ToggleFullScreen();
             PollInput(pointer: !scripted);
             script?.BeforeFrame(Runtime);
             Runtime.Step(scripted ? 1.0 / 60 : GetFrameTime());
@@ -157,6 +161,7 @@ public sealed class RaylibHost : IDisposable
 
     public void Dispose()
     {
+        window.Save();
         Runtime.Shutdown();
         fonts.Dispose();
         if (audioReady) CloseAudioDevice();

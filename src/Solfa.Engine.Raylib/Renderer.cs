@@ -39,14 +39,15 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
     {
         var w = GetScreenWidth();
         var h = GetScreenHeight();
-        Scale = MathF.Min(w / (float)Screen.DesignWidth, h / (float)Screen.DesignHeight);
-        Offset = new Vector2((w - Screen.DesignWidth * Scale) / 2, (h - Screen.DesignHeight * Scale) / 2);
+        var box = Letterbox.Fit(w, h);
+        Scale = box.Scale;
+        Offset = new Vector2(box.OffsetX, box.OffsetY);
 
         BeginDrawing();
         ClearBackground(new RColor(12, 16, 32, 255));
         var camera = runtime.MainCamera();
         BeginMode2D(new Camera2D { Offset = Offset, Zoom = Scale, Target = Vector2.Zero, Rotation = 0 });
-        BeginScissorMode((int)Offset.X, (int)Offset.Y, (int)(Screen.DesignWidth * Scale), (int)(Screen.DesignHeight * Scale));
+        BeginScissorMode(box.OffsetX, box.OffsetY, box.Width, box.Height);
         DrawRectangle(0, 0, Screen.DesignWidth, Screen.DesignHeight, ToRaylib(camera?.Background ?? EColor.Black));
         if (camera != null) DrawWorld(camera);
         DrawInterface();
