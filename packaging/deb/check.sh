@@ -39,6 +39,17 @@ for shot in login menu; do
   [ "$(stat -c %s "$work/$shot.png" 2>/dev/null || echo 0)" -gt 20000 ] || { cat "$work/run.log"; fail "no real $shot screenshot"; }
 done
 
+# Full-screen (as a player left it) on three displays: the frame fills each, letterboxed where the shape differs.
+png_size() { od -An -tu1 -j16 -N8 "$1" | awk '{ printf "%dx%d", $1*16777216+$2*65536+$3*256+$4, $5*16777216+$6*65536+$7*256+$8 }'; }
+for display in 2560x1440 1920x1080 800x600; do
+  mkdir -p "$work/$display/data"
+  echo '{"window": "-,-,1280,720,1"}' > "$work/$display/data/preferences.json"
+  printf 'wait 0.5\nscreenshot %s/login.png\nquit\n' "$work/$display" > "$work/$display/script.txt"
+  xvfb-run -a -s "-screen 0 ${display}x24" solfa --data "$work/$display/data" --script "$work/$display/script.txt" \
+    > "$work/$display/run.log" 2>&1 || { cat "$work/$display/run.log"; fail "the full-screen run at $display failed"; }
+  [ "$(png_size "$work/$display/login.png")" = "$display" ] || fail "full-screen at $display drew $(png_size "$work/$display/login.png")"
+done
+
 dpkg -r solfa >/dev/null
 [ ! -e /usr/lib/solfa ] && [ ! -e /usr/bin/solfa ] || fail "removing the package left files behind"
 echo "package check passed: $(basename "$deb")"
