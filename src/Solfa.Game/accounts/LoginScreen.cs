@@ -15,8 +15,8 @@ public static class LoginScreen
 
     public const string DefaultBirthYear = "2015";
 
-    // The forms and the offline button end above the bottom 100 pixels: the banner the menu
-    // requested stays up after a sign-out and covers the bottom centre.
+    // The forms and the offline button end above the bottom 100 pixels, where the menus' banner
+    // goes; the banner is hidden on this screen (NoBanner).
     const float CardY = 124, CardW = 540, CardH = 424, LeftX = 70, RightX = 670;
 
     public static void Build(ScreenBuilder s)
@@ -26,6 +26,7 @@ public static class LoginScreen
         s.Add(Ui.Canvas("Backdrop", z: 100).Kids(Ui.Backdrop("Background", "Pictures/backgrounds/login")));
         var cm = new CloudManager();
         s.Add(new Entity("CloudManager").With(cm));
+        s.Add(new Entity("NoBanner").With(new NoBanner()));
 
         var loginEmail = Ui.Input("Email", 40, 76, 460, 56, "E-mail", "Correo electrónico", InputKind.Email);
         var loginPassword = Ui.Input("Password", 40, 146, 460, 56, "Password", "Contraseña", InputKind.Password);
