@@ -64,6 +64,7 @@ public sealed class RaylibHost : IDisposable
     readonly Fonts fonts;
     readonly Renderer renderer;
     readonly bool audioReady;
+    readonly WindowKeeper window;
 
     public RaylibHost(RaylibHostOptions options)
     {
@@ -75,10 +76,12 @@ public sealed class RaylibHost : IDisposable
         var msaa = options.Multisampling ?? Raylib.Multisampling.Stored(options.Preferences);
         if (msaa == true) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
-        InitWindow(options.Width, options.Height, options.Title);
+        window = new WindowKeeper(options.Preferences, log, options.Width, options.Height);
+        InitWindow(window.Stored.Width, window.Stored.Height, options.Title);
         // First start: the window opened without multisampling; what the renderer is decides the next starts.
         if (msaa == null) Raylib.Multisampling.Remember(options.Preferences, Raylib.Multisampling.RendererName(), log);
-        SetWindowMinSize(640, 360);
+        SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        window.Apply();
         // The back key belongs to the game, not to the window library.
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(Math.Max(0, options.TargetFps));
@@ -140,6 +143,7 @@ public sealed class RaylibHost : IDisposable
         if (WindowShouldClose() || Runtime.QuitRequested) return false;
         var script = options.Script;
         var scripted = script is { Finished: false };
+        if (IsKeyPressed(KeyboardKey.F11)) window.ToggleFullScreen();
         PollInput(pointer: !scripted);
         script?.BeforeFrame(Runtime);
         Runtime.Step(scripted ? 1.0 / 60 : GetFrameTime());
@@ -201,6 +205,7 @@ public sealed class RaylibHost : IDisposable
 
     public void Dispose()
     {
+        window.Save();
         Runtime.Shutdown();
         fonts.Dispose();
         if (audioReady) CloseAudioDevice();

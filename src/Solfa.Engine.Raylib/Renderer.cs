@@ -39,8 +39,9 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
     {
         var w = GetScreenWidth();
         var h = GetScreenHeight();
-        Scale = MathF.Min(w / (float)Screen.DesignWidth, h / (float)Screen.DesignHeight);
-        Offset = new Vector2((w - Screen.DesignWidth * Scale) / 2, (h - Screen.DesignHeight * Scale) / 2);
+        var box = Solfa.Engine.Letterbox.Fit(w, h);
+        Scale = box.Scale;
+        Offset = new Vector2(box.OffsetX, box.OffsetY);
 
         BeginDrawing();
         var camera = runtime.MainCamera();
@@ -54,7 +55,7 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         var letterboxed = Offset.X >= 0.5f || Offset.Y >= 0.5f;
         ClearBackground(letterboxed || covered ? Letterbox : background);
         BeginMode2D(new Camera2D { Offset = Offset, Zoom = Scale, Target = Vector2.Zero, Rotation = 0 });
-        BeginScissorMode((int)Offset.X, (int)Offset.Y, (int)(Screen.DesignWidth * Scale), (int)(Screen.DesignHeight * Scale));
+        BeginScissorMode(box.OffsetX, box.OffsetY, box.Width, box.Height);
         if (letterboxed && !covered) DrawRectangle(0, 0, Screen.DesignWidth, Screen.DesignHeight, background);
         // The world under a backdrop that hides all of it is not drawn.
         if (camera != null && !backdrop) DrawWorld(camera);

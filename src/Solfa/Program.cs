@@ -13,6 +13,12 @@ var seed = new Option<int?>("--seed") { Description = "Seed the game's random nu
 var fps = new Option<int>("--fps") { Description = "Frames per second to wait for (60); 0 draws as fast as it can, without vsync (measuring).", DefaultValueFactory = _ => 60 };
 var multisampling = new Option<bool?>("--multisampling") { Description = "Smooth edges with 4x multisampling (true or false); by default chosen for the graphics card on the first start and kept." };
 var root = new RootCommand("Solfa: learn to read and hear music with do, re, mi, fa, sol, la, si.") { server, data, script, screen, seed, fps, multisampling };
+// --version says the release and the commit it was built from, in one line a bug report can quote.
+foreach (var option in root.Options)
+{
+    if (option is not VersionOption version) continue;
+    version.Action = new VersionLine();
+}
 root.SetAction(parse =>
 {
     Uri? serverUri = null;
@@ -35,3 +41,12 @@ root.SetAction(parse =>
     });
 });
 return root.Parse(args).Invoke();
+
+sealed class VersionLine : System.CommandLine.Invocation.SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        Console.WriteLine(AppVersion.Line);
+        return 0;
+    }
+}

@@ -3,9 +3,29 @@ using Solfa.AssetBuilder.Pictures;
 
 // Regenerates the game's sounds and pictures from the sources in assets-src/ and the code of this tool.
 // Usage: Solfa.AssetBuilder [sounds|notes|song|effects|pictures|textures|all] [--repo PATH]
+//        Solfa.AssetBuilder icons OUT-FOLDER NAME  (the desktop icon sizes, for the packages)
 var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
 var repoIndex = Array.IndexOf(args, "--repo");
 var repo = repoIndex >= 0 && repoIndex + 1 < args.Length ? args[repoIndex + 1] : FindRepoRoot();
+
+if (what == "icons")
+{
+    if (args.Length < 3)
+    {
+        Console.Error.WriteLine("usage: icons OUT-FOLDER NAME");
+        return 2;
+    }
+    try
+    {
+        DesktopIcons.Write(Path.Combine(repo, "assets", "Pictures", "app", "icon.png"), args[1], args[2]);
+        return 0;
+    }
+    catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)
+    {
+        Console.Error.WriteLine($"icon build failed: {e.Message}");
+        return 1;
+    }
+}
 
 try
 {
