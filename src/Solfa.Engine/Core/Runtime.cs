@@ -31,7 +31,6 @@ public sealed class Runtime
     readonly List<Entity> pendingDestroy = new(32);
     readonly List<UiNode> uiNodes = new(512);
     readonly List<Entity> canvasList = new(16);
-    readonly List<InputField> fields = new(8);
     readonly Stack<(float Alpha, bool Interactable, bool Blocks)> groupStack = new();
     string? pendingScreen;
 
@@ -553,8 +552,13 @@ public sealed class Runtime
         var world = cam.ScreenToWorld(design);
         Collider? best = null;
         foreach (var r in roots) FindTapped(r, world, ref best);
-        if (best == null) return;
-        var comps = best.Entity.Components;
+        if (best != null) TellTapped(best.Entity);
+    }
+
+    /// <summary>Tells every component of the entity that it was tapped.</summary>
+    internal void TellTapped(Entity tapped)
+    {
+        var comps = tapped.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             if (!comps[i].Enabled || !comps[i].Created) continue;
@@ -635,16 +639,6 @@ public sealed class Runtime
         var kids = e.Children;
         for (var i = 0; i < kids.Count; i++) AddUi(kids[i]);
         if (pushed) groupStack.Pop();
-    }
-
-    /// <summary>The active input fields in layout order (Tab goes through them).</summary>
-    internal List<InputField> UiFields()
-    {
-        fields.Clear();
-        var nodes = UiNodes();
-        for (var i = 0; i < nodes.Count; i++)
-            if (nodes[i].Entity.Get<InputField>() is { Enabled: true, Interactable: true } f) fields.Add(f);
-        return fields;
     }
 
     /// <summary>Destroys everything (the end of the application or of a test).</summary>
