@@ -158,6 +158,8 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
             var dst = r;
             if (img.PreserveAspect && pic.Height > 0)
             {
+                var matte = img.Matte * img.MaterialColor;
+                if (matte.A > 0) DrawRectangleRec(r, ToRaylib(matte.WithAlpha(matte.A * alpha)));
                 var aspect = pic.Width / (float)pic.Height;
                 var w = MathF.Min(r.Width, r.Height * aspect);
                 var h = w / aspect;

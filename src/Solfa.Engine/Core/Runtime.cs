@@ -42,6 +42,7 @@ public sealed class Runtime
         Audio = options.Audio ?? new SilentAudio();
         Pictures = options.Pictures ?? new PngSizeReader();
         Random = new Rng(options.RandomSeed);
+        EffectsRandom = new Rng(options.RandomSeed is int seed ? unchecked(seed * 31 + 7) : null);
         Localization = new Localization(options.Language);
         Dispatcher = new MainThreadDispatcher(Log);
         Scheduler = new Scheduler(this);
@@ -57,6 +58,9 @@ public sealed class Runtime
     public IAudioBackend Audio { get; }
     public IPictureLoader Pictures { get; }
     public Rng Random { get; }
+
+    /// <summary>Random numbers for looks only (a star's blinking pace), so that decoration never shifts what a seeded round draws.</summary>
+    public Rng EffectsRandom { get; }
     public Localization Localization { get; }
     public MainThreadDispatcher Dispatcher { get; }
     public Contacts Contacts { get; } = new();

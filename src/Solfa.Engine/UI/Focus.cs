@@ -16,14 +16,21 @@ public sealed class FocusScope : Component
 }
 
 /// <summary>
-/// Makes an interface rectangle tappable like a world hit shape: a press on it tells every
-/// component of its entity that it was tapped. It is decoration, so the keyboard does not stop on it.
+/// Makes an interface rectangle tappable like a world hit shape: a press on it raises
+/// <see cref="OnTap"/> and tells every component of its entity that it was tapped. It is
+/// decoration, so the keyboard does not stop on it.
 /// </summary>
 public sealed class TapArea : Selectable
 {
+    public UiEvent OnTap { get; set; } = new();
+
     public override bool Focusable => false;
 
-    protected internal override void PointerDown(System.Numerics.Vector2 p) => Entity.Runtime?.TellTapped(Entity);
+    protected internal override void PointerDown(System.Numerics.Vector2 p)
+    {
+        OnTap.Invoke(Runtime.Log);
+        Runtime.TellTapped(Entity);
+    }
 
     protected internal override void Click() { }
 }

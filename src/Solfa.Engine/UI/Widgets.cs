@@ -66,7 +66,15 @@ public sealed class Canvas : Component
 /// <summary>Fades and locks a whole subtree of the interface.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha { get; set; } = 1f;
+    float alpha = 1f;
+
+    /// <summary>Multiplies the alpha of everything under it; kept within 0 to 1.</summary>
+    public float Alpha
+    {
+        get => alpha;
+        set => alpha = Math.Clamp(value, 0f, 1f);
+    }
+
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
 }
@@ -131,6 +139,9 @@ public sealed class Image : Component, IMaterial
         if (Picture == null && PicturePath != null) Picture = Runtime.Resources.Picture(PicturePath);
     }
     public Color Tint { get; set; } = Color.White;
+
+    /// <summary>With <see cref="PreserveAspect"/>: a colour that fills the rest of the rectangle around the picture.</summary>
+    public Color Matte { get; set; } = Color.Clear;
 
     /// <summary>Draws the picture's borders unscaled and stretches its middle (panels, buttons).</summary>
     public bool Sliced { get; set; }
