@@ -153,6 +153,8 @@ public sealed class EventSystem
     void FollowPanels()
     {
         TopScope = FindTopScope();
+        // A panel that closes onto another still open hands on where the focus goes back to.
+        Entity? handedOn = null;
         for (var i = openScopes.Count - 1; i >= 0; i--)
         {
             var (scope, before) = openScopes[i];
@@ -160,10 +162,14 @@ public sealed class EventSystem
             openScopes.RemoveAt(i);
             var back = before?.Get<Selectable>();
             if (back != null && CanFocus(back) && Inside(back.Entity, TopScope)) Select(back);
-            else if (Selected != null && !Inside(Selected, TopScope)) Select(null);
+            else
+            {
+                handedOn ??= before;
+                if (Selected != null && !Inside(Selected, TopScope)) Select(null);
+            }
         }
         if (TopScope is not { } top || Contains(top)) return;
-        openScopes.Add((top, Selected));
+        openScopes.Add((top, handedOn ?? Selected));
         var initial = top.Initial is { } i0 && CanFocus(i0) && Inside(i0.Entity, top) ? i0 : null;
         if (initial == null)
         {
