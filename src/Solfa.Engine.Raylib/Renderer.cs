@@ -132,9 +132,10 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
     {
         var (x, y, w, h) = focus.Entity.Require<UiRect>().ScreenRect;
         var rounding = focus.Entity.Get<Image>()?.Rounding ?? 0;
+        // Lines are drawn outward from their rectangle: the ink 2 to 6 pixels out, the white edge 6 to 9.
         for (var ring = 0; ring < 2; ring++)
         {
-            var grow = ring == 0 ? 9f : 6f;
+            var grow = ring == 0 ? 6f : 2f;
             var r = new Rectangle(x - grow, y - grow, w + grow * 2, h + grow * 2);
             var min = MathF.Max(1, MathF.Min(r.Width, r.Height));
             var roundness = Math.Clamp((rounding + grow) * 2 / min, 0, 1);

@@ -27,7 +27,7 @@ public static class MainMenuScreen
 
         var moreGames = MoreGamesRibbon();
         s.Add(Ui.Canvas("Backdrop", z: 100).Kids(Ui.Backdrop("Background", "Pictures/backgrounds/menu"), moreGames)
-            .Kids(Effects.Stars((215, 36), (300, 100), (410, 22), (860, 28), (990, 60), (1110, 24), (1240, 128)))
+            .Kids(Effects.Stars((215, 36), (300, 100), (410, 22), (860, 28), (990, 60), (1110, 24), (1166, 106)))
             // Beside the banner, where nothing of the menu lies; it fades five seconds after the menu shows.
             .Kids(Effects.FadingHint("KeysHint", 972, 612, 296, 96, "Keys: Tab or the arrows to move, Enter to press.",
                 "Teclas: Tab o las flechas para moverte, Enter para pulsar.")));

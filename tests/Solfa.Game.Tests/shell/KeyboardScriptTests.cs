@@ -1,0 +1,42 @@
+using Solfa.Engine;
+using static Solfa.Game.Tests.Accounts.LoginSteps;
+
+namespace Solfa.Game.Tests.Shell;
+
+/// <summary>
+/// The keyboard-only window script (tests/window/keyboard.txt) played headless first: where it
+/// goes wrong here, it goes wrong in the window too, and here it says why.
+/// </summary>
+public class KeyboardScriptTests
+{
+    static string WindowScript(string name)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var file = Path.Combine(d.FullName, "tests", "window", name);
+            if (File.Exists(file)) return file;
+        }
+        throw new FileNotFoundException($"tests/window/{name} not found above {AppContext.BaseDirectory}");
+    }
+
+    [Fact]
+    public void The_keyboard_script_registers_plays_game_1_to_its_leaderboard_and_comes_back_to_the_menu()
+    {
+        using var cloud = new TestCloud();
+        using var host = GameHosts.Create("Login", cloud: cloud, seed: 7);
+        var script = InputScript.FromFile(WindowScript("keyboard.txt"));
+
+        Assert.True(host.Play(script), "the script did not finish");
+
+        var log = host.Log;
+        Assert.DoesNotContain(log, l => l.StartsWith("Script line", StringComparison.Ordinal));
+        Assert.Contains("Cambia escena", log);
+        Assert.Equal("2016", host.Runtime.Preferences.GetString("born"));
+        Assert.Contains("Game ended", log);
+        Assert.Contains("ONline mode", log);
+        Assert.Contains("quitandoLB", log);
+        Assert.True(log.ToList().IndexOf("[script] back on the menu") > log.ToList().IndexOf("Game ended"));
+        Assert.Equal("MainMenu", host.Runtime.CurrentScreen);
+        AssertNoSecrets(host, Password);
+    }
+}
