@@ -21,6 +21,117 @@ public class KeyboardTests
 
     static string? Focus(HeadlessHost host) => host.Runtime.Events.FocusedControl?.Entity.Name;
 
+    /// <summary>Records the keys that reached the screen's own code after the interface had them.</summary>
+    sealed class KeysSeen : Component
+    {
+        public readonly List<Key> Seen = [];
+        static readonly Key[] Watched = [Key.Tab, Key.Enter, Key.Space, Key.Escape, Key.Up, Key.Down, Key.Digit1];
+        protected override void OnFrame()
+        {
+            foreach (var k in Watched) if (Input.WasPressed(k)) Seen.Add(k);
+        }
+    }
+
+    [Fact]
+    public void Keys_the_interface_used_do_not_reach_the_screen_and_Escape_that_closes_a_list_does_not_quit()
+    {
+        var clicks = new List<string>();
+        var seen = new KeysSeen();
+        using var host = Hosts.With(s =>
+        {
+            s.Add(new Entity("Canvas").With(new Canvas()).Kids(
+                Button("one", 0, 0, clicks, shortcut: Key.Digit1),
+                new Entity("born").With(new UiRect(200, 0, 200, 50)).With(new Dropdown { Options = ["a", "b", "c"] })));
+            s.Add(new Entity("screen").With(seen));
+        });
+
+        host.PressKey(Key.Tab);
+        host.PressKey(Key.Enter);
+        host.PressKey(Key.Digit1);
+        host.PressKey(Key.Tab);
+        host.PressKey(Key.Space);
+        Assert.True(host.Get<Dropdown>("Canvas/born").IsOpen);
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Up);
+        host.PressKey(Key.Escape);
+        Assert.False(host.Get<Dropdown>("Canvas/born").IsOpen);
+        Assert.Equal(["one", "one"], clicks);
+        Assert.Empty(seen.Seen);
+
+        // Nothing to press: the screen gets the key.
+        host.PressKey(Key.Escape);
+        Assert.Equal([Key.Escape], seen.Seen);
+    }
+
+    [Fact]
+    public void A_focused_control_that_is_hidden_or_locked_is_focused_no_more_and_Shift_Tab_from_nothing_goes_to_the_last()
+    {
+        var clicks = new List<string>();
+        using var host = Hosts.With(s => s.Add(new Entity("Canvas").With(new Canvas()).Kids(
+            new Entity("group").With(new UiRect(0, 0, 300, 100)).With(new CanvasGroup()).Kids(Button("a", 0, 0, clicks)),
+            Button("b", 400, 0, clicks),
+            Button("c", 600, 0, clicks))));
+
+        host.PressKey(Key.Tab, shift: true);
+        Assert.Equal("c", Focus(host));
+        host["Canvas/c"].SetActive(false);
+        Assert.Null(Focus(host));
+        host.PressKey(Key.Enter);
+        Assert.Empty(clicks);
+
+        host.PressKey(Key.Tab);
+        Assert.Equal("a", Focus(host));
+        host.Get<CanvasGroup>("Canvas/group").Interactable = false;
+        Assert.Null(Focus(host));
+        host.PressKey(Key.Space);
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void With_nothing_in_line_an_arrow_goes_to_the_nearest_control_off_the_line()
+    {
+        var clicks = new List<string>();
+        using var host = Hosts.With(s => s.Add(new Entity("Canvas").With(new Canvas()).Kids(
+            Button("from", 0, 0, clicks),
+            Button("far", 600, 300, clicks),
+            Button("near", 150, 120, clicks))));
+        host.PressKey(Key.Tab);
+        host.PressKey(Key.Down);
+        Assert.Equal("near", Focus(host));
+    }
+
+    [Fact]
+    public void A_panel_takes_the_focus_each_time_it_opens_and_one_with_no_controls_holds_the_keyboard_without_harm()
+    {
+        var clicks = new List<string>();
+        using var host = Hosts.With(s => s.Add(new Entity("Canvas").With(new Canvas()).Kids(
+            Button("open", 0, 0, clicks),
+            new Entity("panel").With(new UiRect(0, 100, 400, 300)).With(new FocusScope()).Hidden().Kids(Button("ok", 10, 10, clicks)),
+            new Entity("empty").With(new UiRect(0, 500, 100, 100)).With(new FocusScope()).Hidden())));
+
+        for (var round = 0; round < 2; round++)
+        {
+            host.PressKey(Key.Tab);
+            Assert.Equal("open", Focus(host));
+            host["Canvas/panel"].SetActive(true);
+            host.RunFrames(1);
+            Assert.Equal("ok", Focus(host));
+            host["Canvas/panel"].SetActive(false);
+            host.RunFrames(1);
+            Assert.Equal("open", Focus(host));
+        }
+
+        host["Canvas/empty"].SetActive(true);
+        host.RunFrames(1);
+        Assert.Null(Focus(host));
+        host.PressKey(Key.Tab);
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Enter);
+        Assert.Null(Focus(host));
+        Assert.Empty(clicks);
+        Assert.DoesNotContain(host.Log, l => l.Contains("failed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Tab_walks_the_controls_in_layout_order_skipping_what_cannot_be_pressed_and_goes_round()
     {
