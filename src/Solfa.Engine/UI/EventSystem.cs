@@ -24,6 +24,7 @@ public sealed class EventSystem
     readonly Runtime runtime;
     readonly List<Selectable> focusables = new(64);
     readonly List<(FocusScope Scope, Entity? Before)> openScopes = new(4);
+    readonly List<FocusScope> scopes = new(16);
     Selectable? pressed;
     Selectable? keyPressed;
     double keyPressedUntil;
@@ -188,8 +189,22 @@ public sealed class EventSystem
 
     static bool IsOpen(FocusScope scope) => scope.Enabled && !scope.Entity.IsDestroyed && scope.Entity.ActiveInHierarchy;
 
+    internal void Register(FocusScope scope) => scopes.Add(scope);
+
+    internal void Unregister(FocusScope scope) => scopes.Remove(scope);
+
     FocusScope? FindTopScope()
     {
+        // Most frames no panel is open, or one: no walk over the interface is needed.
+        FocusScope? open = null;
+        var count = 0;
+        for (var i = 0; i < scopes.Count; i++)
+        {
+            if (!IsOpen(scopes[i])) continue;
+            open = scopes[i];
+            count++;
+        }
+        if (count <= 1) return open;
         var nodes = runtime.UiNodes();
         for (var i = nodes.Count - 1; i >= 0; i--)
             if (nodes[i].Entity.Get<FocusScope>() is { Enabled: true } scope) return scope;

@@ -13,6 +13,10 @@ public sealed class FocusScope : Component
 
     /// <summary>The control focused when the panel opens; null: its first control.</summary>
     public Selectable? Initial { get; set; }
+
+    protected internal override void OnCreated() => Runtime.Events.Register(this);
+
+    protected internal override void OnDestroyed() => Runtime.Events.Unregister(this);
 }
 
 /// <summary>

@@ -25,8 +25,10 @@ public class KeyboardScriptTests
         using var cloud = new TestCloud();
         using var host = GameHosts.Create("Login", cloud: cloud, seed: 7);
         var script = InputScript.FromFile(WindowScript("keyboard.txt"));
+        // The window gives the account service its first seconds in real time; a busy test machine may need them all.
+        WaitForSetUp(host);
 
-        Assert.True(host.Play(script), "the script did not finish");
+        Assert.True(host.Play(script, speedUp: 3), "the script did not finish");
 
         var log = host.Log;
         Assert.DoesNotContain(log, l => l.StartsWith("Script line", StringComparison.Ordinal));
