@@ -45,6 +45,7 @@ public class LifecycleTests
 
         host.RunFrames(2);
         Assert.True(child.IsDestroyed);
+        Assert.Empty(parent.Children);
         Assert.Null(host.Runtime.Find("parent"));
         Assert.Equal(["c.destroyed"], journal);
     }
@@ -156,5 +157,143 @@ public class LifecycleTests
         var copy = host.Runtime.Instantiate(original, host["parent"], keepWorldPosition: true);
         Assert.Equal(new Vector3(1, 2, 0), copy.Transform.Position);
         Assert.Equal(new Vector3(-9, 2, 0), copy.Transform.LocalPosition);
+    }
+}
+
+public class StartAndCopyTests
+{
+    sealed class Counter : Component
+    {
+        public int Starts, Frames;
+        protected override void OnStart() => Starts++;
+        protected override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void The_first_active_step_runs_once_however_often_the_entity_is_hidden_and_shown()
+    {
+        using var host = Hosts.With(s => s.Add(new Entity("c").With(new Counter())));
+        var c = host.Get<Counter>("c");
+        host.RunFrames(3);
+        host["c"].Hide();
+        host.RunFrames(2);
+        host["c"].Show();
+        c.Enabled = false;
+        host.RunFrames(1);
+        c.Enabled = true;
+        host.RunFrames(2);
+        Assert.Equal(1, c.Starts);
+        Assert.Equal(1 + 3 + 2, c.Frames);
+    }
+
+    [Fact]
+    public void A_disabled_component_stays_unstarted_until_it_is_enabled()
+    {
+        using var host = Hosts.With(s => s.Add(new Entity("c").With(new Counter { Enabled = false })));
+        var c = host.Get<Counter>("c");
+        host.RunFrames(5);
+        Assert.Equal((0, 0), (c.Starts, c.Frames));
+
+        c.Enabled = true;
+        host.RunFrames(1);
+        Assert.Equal((1, 1), (c.Starts, c.Frames));
+    }
+
+    [Fact]
+    public void A_component_or_a_child_added_while_running_is_created_and_starts_in_the_next_frame()
+    {
+        var journal = new List<string>();
+        using var host = Hosts.With(s => s.Add("holder"));
+        var holder = host["holder"];
+
+        holder.Add(new Journal { Lines = journal, Label = "added" });
+        holder.AddChild(new Entity("kid").With(new Journal { Lines = journal, Label = "kid" }));
+        holder.AddChild(new Entity("hidden").Hidden().With(new Journal { Lines = journal, Label = "hidden" }));
+        Assert.Equal(["added.created", "kid.created"], journal);
+
+        host.RunFrames(1);
+        Assert.Equal(["added.created", "kid.created", "added.start", "kid.start", "added.frame", "kid.frame"], journal);
+
+        // Added under a hidden parent: nothing runs until it shows.
+        journal.Clear();
+        host["holder/hidden"].AddChild(new Entity("deep").With(new Journal { Lines = journal, Label = "deep" }));
+        host.RunFrames(1);
+        Assert.DoesNotContain(journal, l => l.StartsWith("deep", StringComparison.Ordinal) || l.StartsWith("hidden", StringComparison.Ordinal));
+        host["holder/hidden"].Show();
+        host.RunFrames(1);
+        Assert.Contains("deep.start", journal);
+        Assert.Contains("hidden.start", journal);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_copy_keeps_the_tag_layer_active_flag_and_transform_of_each_entity_of_the_tree(bool underParent)
+    {
+        using var host = Hosts.With(s => s.Add(new Entity("panel").At(3, 0)));
+        var original = new Entity("figure") { Tag = "destroy", Layer = 7 }.At(1, 2);
+        original.Transform.LocalRotation = 30;
+        original.Transform.LocalScale = new Vector2(2, 3);
+        original.Kids(new Entity("shown") { Tag = "do", Layer = 3 }, new Entity("hidden") { Layer = 5 }.Hidden());
+
+        var copy = underParent
+            ? host.Runtime.Instantiate(original, host["panel"], keepWorldPosition: false)
+            : host.Runtime.Instantiate(original, Vector3.Zero);
+
+        Assert.Equal(("destroy", 7), (copy.Tag, copy.Layer));
+        Assert.Equal(30f, copy.Transform.LocalRotation);
+        Assert.Equal(new Vector2(2, 3), copy.Transform.LocalScale);
+        Assert.Null(copy.Child("nope"));
+        var shown = copy.Child("shown")!;
+        var hidden = copy.Child("hidden")!;
+        Assert.Equal(("do", 3, true), (shown.Tag, shown.Layer, shown.ActiveSelf));
+        Assert.Equal(("Untagged", 5, false), (hidden.Tag, hidden.Layer, hidden.ActiveSelf));
+        if (underParent)
+        {
+            Assert.Same(host["panel"], copy.Parent);
+            Assert.Equal(new Vector3(1, 2, 0), copy.Transform.LocalPosition);
+        }
+    }
+
+    [Fact]
+    public void A_copy_of_a_hidden_original_stays_hidden_and_unstarted()
+    {
+        using var host = Hosts.With(s => s.Add("x"));
+        var original = new Entity("off").Hidden().With(new Counter());
+        var copy = host.Runtime.Instantiate(original, Vector3.Zero);
+        host.RunFrames(2);
+        Assert.False(copy.ActiveSelf);
+        Assert.Equal(0, copy.Get<Counter>()!.Starts);
+    }
+
+    sealed class Awaiter : Component
+    {
+        public int StartThread, ResumedThread = -1;
+        public long ResumedFrame = -1;
+
+        protected override async void OnStart()
+        {
+            StartThread = Environment.CurrentManagedThreadId;
+            await Task.Run(() => Thread.Sleep(20));
+            ResumedThread = Environment.CurrentManagedThreadId;
+            ResumedFrame = Time.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void An_await_in_a_component_resumes_on_the_main_thread_between_frames()
+    {
+        using var host = Hosts.With(s => s.Add(new Entity("a").With(new Awaiter())));
+        var a = host.Get<Awaiter>("a");
+        var main = Environment.CurrentManagedThreadId;
+        Assert.Equal(main, a.StartThread);
+
+        // The work finishes on a pool thread; its continuation waits for a frame of this thread.
+        Thread.Sleep(100);
+        Assert.Equal(-1, a.ResumedThread);
+        var frame = host.Runtime.Time.FrameCount;
+        Assert.True(host.RunUntil(() => a.ResumedThread != -1, maxRealSeconds: 5));
+        Assert.Equal(main, a.ResumedThread);
+        Assert.True(a.ResumedFrame > frame);
     }
 }

@@ -222,3 +222,69 @@ public class ContactAfterDestroyTests
         Assert.Equal(1, note.Contacts);
     }
 }
+
+public class KeyPressTests
+{
+    static Entity Button(string name, float x, Action onClick, bool interactable = true) =>
+        new Entity(name).With(new UiRect(x, 100, 200, 60)).With(new Image()).With(new Button { Interactable = interactable }.Also(b => b.OnClick.Add(onClick)));
+
+    [Fact]
+    public void A_key_presses_its_control_only_where_a_tap_on_its_centre_would_reach_it()
+    {
+        var clicks = new List<string>();
+        using var host = Hosts.With(s =>
+        {
+            s.Add(new Entity("Canvas").With(new Canvas()).Kids(
+                Button("open", 0, () => clicks.Add("open")),
+                Button("off", 300, () => clicks.Add("off"), interactable: false),
+                Button("covered", 600, () => clicks.Add("covered")),
+                Button("hidden", 900, () => clicks.Add("hidden")).Hidden()));
+            // A panel in front over the third button, as a score panel lies over a finished game.
+            s.Add(new Entity("Front").At(0, 0, -10).With(new Canvas()).Kids(
+                new Entity("shade").With(new UiRect(550, 0, 300, 300)).With(new Image())));
+        });
+        var events = host.Runtime.Events;
+
+        Assert.True(events.ClickByKey(host.Get<Button>("Canvas/open")));
+        Assert.Equal("open", events.Selected?.Name);
+        foreach (var name in new[] { "off", "covered", "hidden" })
+            Assert.False(events.ClickByKey(host.Get<Button>("Canvas/" + name)), name);
+
+        Assert.Equal(["open"], clicks);
+        Assert.Equal("open", events.Selected?.Name);
+    }
+
+    [Theory]
+    [InlineData("1", Key.Digit1)]
+    [InlineData("7", Key.Digit7)]
+    [InlineData("0", Key.Digit0)]
+    [InlineData("minus", Key.Minus)]
+    [InlineData("Equal", Key.Equal)]
+    [InlineData("escape", Key.Escape)]
+    public void A_script_key_goes_down_for_one_frame(string name, Key key)
+    {
+        using var host = Hosts.With(s => s.Add("x"));
+        var script = new InputScript([$"key {name}"]);
+        script.BeforeFrame(host.Runtime);
+        Assert.True(host.Runtime.Input.WasPressed(key));
+        // "1" is the digit's key, never the key numbered 1 (Escape, which quits).
+        if (key != Key.Escape) Assert.False(host.Runtime.Input.WasPressed(Key.Escape));
+        host.Runtime.Input.BeginFrame();
+        script.BeforeFrame(host.Runtime);
+        Assert.False(host.Runtime.Input.IsDown(key));
+        Assert.True(script.Finished);
+    }
+
+    [Theory]
+    [InlineData("12")]
+    [InlineData("-3")]
+    [InlineData("Nope")]
+    public void A_script_key_by_a_number_or_an_unknown_name_is_an_error_not_another_key(string name)
+    {
+        using var host = Hosts.With(s => s.Add("x"));
+        var script = new InputScript([$"key {name}"]);
+        script.BeforeFrame(host.Runtime);
+        Assert.Contains(host.Log, l => l.Contains("unknown key", StringComparison.Ordinal));
+        Assert.False(host.Runtime.Input.WasPressed(Key.Escape));
+    }
+}

@@ -10,8 +10,12 @@ public enum Key
 {
     None, Escape, Enter, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End,
     W, A, S, D, V, C, X, LeftShift, RightShift, LeftControl, RightControl, F12,
-    Space, E, F, G, H, J, R, T, U, Y,
+    E, F, G, H, J, R, T, U, Y,
+
+    /// <summary>The digits of the main row (and the keypad), then the two keys right of 0.</summary>
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, Minus, Equal,
+
+    Space,
 }
 
 /// <summary>

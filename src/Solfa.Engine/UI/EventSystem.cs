@@ -444,6 +444,21 @@ public sealed class EventSystem
         return true;
     }
 
+    /// <summary>
+    /// A key that stands for a control presses it as a tap on its centre would: the control is
+    /// selected and clicked only when it is what the pointer would reach there, shown,
+    /// interactable and not covered. False when the press went nowhere.
+    /// </summary>
+    public bool ClickByKey(Selectable control)
+    {
+        if (!control.Entity.ActiveInHierarchy || control.Entity.Get<UiRect>() is not { } rect) return false;
+        if (HitTest(rect.Center, out _) != control) return false;
+        Selected = control.Entity;
+        if (control is not InputField) Focused = null;
+        control.Click();
+        return true;
+    }
+
     /// <summary>The topmost interactable control under the point; <paramref name="blocked"/> when a picture or a disabled control took it.</summary>
     public Selectable? HitTest(Vector2 p, out bool blocked)
     {

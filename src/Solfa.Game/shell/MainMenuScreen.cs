@@ -64,8 +64,7 @@ public static class MainMenuScreen
         var game1 = GameCard(1, skin, out var section1);
         Game1.Game1Menu.Section(section1, gm);
         var game2 = GameCard(2, skin, out var section2);
-        FillSection(section2, "Rhythm pulses", "Pulsos del ritmo", Palette.Grape, "Count the beats of each bar.", "Cuenta los pulsos de cada compás.",
-            "Pictures/figures/negra", "Pictures/figures/blanca", b => b.Bind(help, h => h.showInfoGame2()), b => b.Bind(g2, g => g.toGame2()));
+        Game2.Game2Menu.Section(section2, g2, help);
         var game3 = GameCard(3, skin, out var section3);
         FillSection(section3, "Ear training", "Entrena el oído", Palette.Teal, "Listen, then name the notes.", "Escucha y nombra las notas.",
             "Pictures/notes/do", "Pictures/notes/mi", b => b.Bind(help, h => h.showInfoGame3()), b => b.Bind(g3, g => g.toGame3()));

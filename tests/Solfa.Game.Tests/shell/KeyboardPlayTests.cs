@@ -73,6 +73,23 @@ public class KeyboardPlayTests
     }
 
     [Fact]
+    public void A_game_2_round_is_answered_by_its_keys_and_its_end_panel_holds_the_keyboard()
+    {
+        using var host = Game2.Game2Steps.Round(offline: 1);
+        Game2.Game2Steps.ToFirstBar(host);
+        var pulses = Game2.Game2Steps.BarPulses(host);
+        host.PressKey(KeyMap.Game2Answer(pulses));
+        Assert.Equal("suma", host.Log.Last(l => l is "suma" or "Resta"));
+
+        Game2.Game2Steps.ToTimeOut(host);
+        Assert.True(host["scorePanel"].ActiveInHierarchy);
+        // Only the panel's buttons: not the answers behind its shade. Offline, the leaderboard button is off.
+        Assert.Equal(["scorePanel/toMenu"], TabStops(host).Select(p => p[(p.IndexOf("scorePanel", StringComparison.Ordinal))..]));
+        host.PressKey(Key.Escape);
+        Assert.True(host.QuitRequested);
+    }
+
+    [Fact]
     public void A_game_1_round_is_chosen_and_started_with_arrows_Space_and_Enter()
     {
         using var host = GameHosts.Create("MainMenu");

@@ -47,7 +47,7 @@ public static class MenuSteps
         return covered;
     }
 
-    /// <summary>Chooses enough items for a game: game 1 through its toggles, games 2 and 3 on their managers until their toggles come.</summary>
+    /// <summary>Chooses enough items for a game: games 1 and 2 through their toggles, game 3 on its manager until its toggles come.</summary>
     public static void ChooseTwo(this HeadlessHost host, int game)
     {
         var m = host.Manager();
@@ -57,7 +57,10 @@ public static class MenuSteps
                 host.Tap("Game1Section/notes/DO");
                 host.Tap("Game1Section/notes/RE");
                 break;
-            case 2: m.Get<Game2Man>()!.totalPulses = 2; break;
+            case 2:
+                host.Tap("Game2Section/figures/negra");
+                host.Tap("Game2Section/figures/blanca");
+                break;
             case 3:
                 var g3 = m.Get<Game3man>()!;
                 g3.noteDict["0"] = 0;
@@ -68,12 +71,18 @@ public static class MenuSteps
         }
     }
 
-    /// <summary>The way back of a game screen: game 1's round returns through its own operation.</summary>
+    /// <summary>The way back of a game screen: the rounds of games 1 and 2 return through their own operations.</summary>
     public static void BackToMenu(this HeadlessHost host, int game)
     {
         if (game == 1)
         {
             host.Get<Solfa.Game.Game1.PlayGame>("PlayGame").toMainMenu2();
+            host.RunFrames(2);
+            return;
+        }
+        if (game == 2)
+        {
+            host.Get<Solfa.Game.Game2.PlayGame2>("PlayGame2").toMainMenu();
             host.RunFrames(2);
             return;
         }

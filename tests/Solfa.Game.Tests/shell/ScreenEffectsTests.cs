@@ -238,9 +238,8 @@ public class ScreenEffectsTests
         Assert.Equal(0f, hint.Alpha, 3);
         Assert.False(hint.Interactable);
 
-        host.Start("Game2");
-        host.Tap("Canvas/Back");
-        host.RunFrames(2);
+        host.Start("Login");
+        host.Start("MainMenu");
         Assert.Equal(1f, host.Get<CanvasGroup>("Backdrop/KeysHint").Alpha);
     }
 }
