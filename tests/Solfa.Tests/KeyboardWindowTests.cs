@@ -24,10 +24,12 @@ public class KeyboardWindowTests
         Assert.Contains("Game ended", output, StringComparison.Ordinal);
         Assert.Contains("quitandoLB", output, StringComparison.Ordinal);
         Assert.Contains("[script] back on the menu", output, StringComparison.Ordinal);
+        Assert.Contains("Time OUT", output, StringComparison.Ordinal);
+        Assert.Contains("[script] back on the menu after game 2", output, StringComparison.Ordinal);
         var prefs = File.ReadAllText(Path.Combine(folder, "data", "preferences.json"));
         Assert.Contains("\"born\": \"2016\"", prefs, StringComparison.Ordinal);
         var shots = Directory.GetFiles(folder, "kb-*.png");
-        Assert.Equal(13, shots.Length);
+        Assert.Equal(17, shots.Length);
         foreach (var shot in shots) Assert.True(WindowRun.Read(shot).Colours > 100, $"{Path.GetFileName(shot)} looks empty");
 
         // The ring round "Sign in" (design 190..490 × 346..410): dark ink just outside it, a white edge beyond.

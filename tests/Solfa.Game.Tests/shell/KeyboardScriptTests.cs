@@ -38,6 +38,10 @@ public class KeyboardScriptTests
         Assert.Contains("ONline mode", log);
         Assert.Contains("quitandoLB", log);
         Assert.True(log.ToList().IndexOf("[script] back on the menu") > log.ToList().IndexOf("Game ended"));
+        Assert.Contains("[script] game 2 starts", log);
+        Assert.Contains("Time OUT", log);
+        Assert.Contains(log, l => l is "suma" or "Resta");
+        Assert.True(log.ToList().IndexOf("[script] back on the menu after game 2") > log.ToList().LastIndexOf("quitandoLB"));
         Assert.Equal("MainMenu", host.Runtime.CurrentScreen);
         AssertNoSecrets(host, Password);
     }
