@@ -24,12 +24,10 @@ public class KeyboardWindowTests
         Assert.Contains("Game ended", output, StringComparison.Ordinal);
         Assert.Contains("quitandoLB", output, StringComparison.Ordinal);
         Assert.Contains("[script] back on the menu", output, StringComparison.Ordinal);
-        Assert.Contains("Time OUT", output, StringComparison.Ordinal);
-        Assert.Contains("[script] back on the menu after game 2", output, StringComparison.Ordinal);
         var prefs = File.ReadAllText(Path.Combine(folder, "data", "preferences.json"));
         Assert.Contains("\"born\": \"2016\"", prefs, StringComparison.Ordinal);
         var shots = Directory.GetFiles(folder, "kb-*.png");
-        Assert.Equal(17, shots.Length);
+        Assert.Equal(13, shots.Length);
         foreach (var shot in shots) Assert.True(WindowRun.Read(shot).Colours > 100, $"{Path.GetFileName(shot)} looks empty");
 
         // The ring round "Sign in" (design 190..490 × 346..410): dark ink just outside it, a white edge beyond.
@@ -64,5 +62,23 @@ public class KeyboardWindowTests
         (int X, int Y)[] stars = [(235, 56), (315, 115), (430, 42), (875, 43), (1010, 80), (1125, 39), (1186, 126)];
         foreach (var (sx, sy) in stars)
             Assert.True(menu.Zip(menu.Skip(1)).Any(p => p.First.At(sx, sy) != p.Second.At(sx, sy)), $"the star at {sx},{sy} never blinked");
+    }
+}
+
+/// <summary>Games 2 and 3 in the real window from the keyboard only (tests/window/keyboard-games.txt); a class of its own, so it runs beside the other window tests.</summary>
+public class KeyboardGamesWindowTests
+{
+    [SkippableFact]
+    public void Games_2_and_3_are_played_by_their_keys_to_their_leaderboards()
+    {
+        var folder = WindowRun.NewFolder();
+        var (exit, output) = WindowRun.Play(folder, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scripts", "keyboard-games.txt")));
+
+        Assert.True(exit == 0, output);
+        Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Script line", output, StringComparison.Ordinal);
+        Assert.Contains("Time OUT", output, StringComparison.Ordinal);
+        Assert.Contains("[script] back on the menu after game 2", output, StringComparison.Ordinal);
+        foreach (var shot in Directory.GetFiles(folder, "kbg-*.png")) Assert.True(WindowRun.Read(shot).Colours > 100, $"{Path.GetFileName(shot)} looks empty");
     }
 }
