@@ -17,7 +17,32 @@ using StackExchange.Redis;
 //   top-5 latency on a node of 1,000,000 children; change-to-subscriber latency with 1,000 subscribers.
 // Usage: dotnet run -c Release --project bench/Solfa.Server.Bench [-- --seconds 10 --clients 32 --children 1000000 --subscribers 1000]
 // PostgreSQL is used when SOLFA_TEST_POSTGRES is set (else SQLite); Redis at SOLFA_BENCH_REDIS (127.0.0.1:6379).
+// With --attacks (and --flood 3000 --queries 201) it replays the stream flood and the subscription amplification
+// instead, with the server's own limits, and prints their memory and CPU cost; --server {folder} runs another
+// build of the server (an older one, to compare).
 var seconds = Option("--seconds", 10);
+if (Array.IndexOf(args, "--server") is var at and >= 0 && at + 1 < args.Length)
+    ServerProcess.ServerFolder = Path.GetFullPath(args[at + 1]);
+if (args.Contains("--attacks"))
+{
+    var attackData = Directory.CreateTempSubdirectory("solfa-attacks-").FullName;
+    try
+    {
+        using var target = new ServerProcess(attackData, new Dictionary<string, string>
+        {
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Logging:LogLevel:Solfa.Server.Requests"] = "None",
+            ["Solfa:Limits:RequestsPerSecond"] = "0",
+        });
+        Console.WriteLine($"server: {ServerProcess.ServerFolder ?? "this build"}; SQLite; {Environment.ProcessorCount} cores");
+        AttackReplay.Run(target.Uri, target.ProcessId, Option("--flood", 3000), Option("--queries", 201));
+    }
+    finally
+    {
+        Directory.Delete(attackData, recursive: true);
+    }
+    return;
+}
 var childCount = Option("--children", 1_000_000);
 var subscriberCount = Option("--subscribers", 1000);
 var clientCount = Option("--clients", 32);
@@ -27,7 +52,15 @@ var postgres = Environment.GetEnvironmentVariable("SOLFA_TEST_POSTGRES") is { Le
 var redisAddress = Environment.GetEnvironmentVariable("SOLFA_BENCH_REDIS") is { Length: > 0 } r ? r : "127.0.0.1:6379";
 var work = Directory.CreateTempSubdirectory("solfa-bench-").FullName;
 string? schema = null;
-var settings = new Dictionary<string, string> { ["Logging:LogLevel:Default"] = "Warning", ["Solfa:KeepAliveSeconds"] = "15" };
+// One bench account holds every stream of the fan-out, so the per-account and per-address caps are lifted.
+var settings = new Dictionary<string, string>
+{
+    ["Logging:LogLevel:Default"] = "Warning",
+    ["Logging:LogLevel:Solfa.Server.Requests"] = "None",
+    ["Solfa:KeepAliveSeconds"] = "15",
+    ["Solfa:Limits:StreamsPerAccount"] = "0",
+    ["Solfa:Limits:StreamsPerAddress"] = "0",
+};
 if (postgres is not null)
 {
     schema = "solfa_bench_" + Guid.NewGuid().ToString("N");
@@ -47,7 +80,7 @@ try
     using (ICloudStore store = postgres is null
         ? SqliteCloudStore.Open(Path.Combine(work, "server", "solfa.db"))
         : PostgresCloudStore.Open(settings["ConnectionStrings:Postgres"]))
-        store.Write(NodePath.Parse("G3/big"), big);
+        store.Write(NodePath.Parse("G3/1900"), big);
     big = null;
     Console.WriteLine($"populated {childCount:N0} children in {populate.Elapsed.TotalSeconds:0.0} s");
 
@@ -65,13 +98,17 @@ try
         return client;
     }).ToList();
 
-    var hot = RunFor(seconds, clients.Count, (i, _) => Increment(clients[i], $"G3/hot/{uid}"));
-    var hotValue = Read(http, idToken, $"G3/hot/{uid}")?.GetValue<long>() ?? 0;
+    var hot = RunFor(seconds, clients.Count, (i, _) => Increment(clients[i], $"G3/2000/{uid}"));
+    var hotValue = Read(http, idToken, $"G3/2000/{uid}")?.GetValue<long>() ?? 0;
     Report($"hot node, {clientCount} clients", hot, $"lost updates: {hot.Count - hotValue}");
 
-    var distinct = RunFor(seconds, clients.Count, (i, rng) => Increment(clients[i], $"G1/n{rng.Next(DistinctNodes)}/{uid}"));
-    var all = Read(http, idToken, "G1")!.AsObject();
-    var distinctSum = all.Sum(n => n.Value![uid]!.GetValue<long>());
+    // Distinct nodes: the player's game 1 total in every year and difficulty A.
+    var distinct = RunFor(seconds, clients.Count, (i, rng) => Increment(clients[i], $"G1/{rng.Next(DistinctNodes):D4}A/{uid}"));
+    long distinctSum;
+    using (ICloudStore store = postgres is null
+        ? SqliteCloudStore.Open(Path.Combine(work, "server", "solfa.db"))
+        : PostgresCloudStore.Open(settings["ConnectionStrings:Postgres"]))
+        distinctSum = store.Read(NodePath.Parse("G1")).Value!.AsObject().Sum(n => n.Value![uid]!.GetValue<long>());
     Report($"{DistinctNodes:N0} nodes, {clientCount} clients", distinct, $"lost updates: {distinct.Count - distinctSum}");
     foreach (var client in clients)
         client.Dispose();
@@ -175,7 +212,7 @@ static JsonNode? Read(HttpClient http, string token, string path)
 
 static void TopFive(HttpClient http, string token)
 {
-    using var request = new HttpRequestMessage(HttpMethod.Get, "v1/tree/G3/big?orderBy=value&limitToLast=5");
+    using var request = new HttpRequestMessage(HttpMethod.Get, "v1/tree/G3/1900?orderBy=value&limitToLast=5");
     request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
     using var response = http.Send(request);
     response.EnsureSuccessStatusCode();
@@ -226,7 +263,7 @@ static void FanOut(HttpClient http, string uid, string token, int subscribers)
     using var stop = new CancellationTokenSource();
     var readers = Enumerable.Range(0, subscribers).Select(s => Task.Run(async () =>
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, "v1/tree/G3/fan?orderBy=value&limitToLast=5");
+        using var request = new HttpRequestMessage(HttpMethod.Get, "v1/tree/G3/1901?orderBy=value&limitToLast=5");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
         using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
@@ -254,7 +291,7 @@ static void FanOut(HttpClient http, string uid, string token, int subscribers)
         throw new TimeoutException("The subscribers did not all get their first value.");
     for (var w = 0; w < Writes; w++)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Put, $"v1/tree/G3/fan/{uid}") { Content = new StringContent((w + 1).ToString(), Encoding.UTF8, "application/json") };
+        using var request = new HttpRequestMessage(HttpMethod.Put, $"v1/tree/G3/1901/{uid}") { Content = new StringContent((w + 1).ToString(), Encoding.UTF8, "application/json") };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         sent[w] = Stopwatch.GetTimestamp();
         using var response = http.Send(request);

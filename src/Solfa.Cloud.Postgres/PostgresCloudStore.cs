@@ -123,18 +123,37 @@ public sealed class PostgresCloudStore : ICloudStore
         return command;
     }
 
-    private T WithConnection<T>(Func<NpgsqlConnection, T> work)
+    /// <summary>
+    /// Runs <paramref name="work"/> on a pooled connection. A connection that turns out broken (the server restarted
+    /// or cut it while it sat in the pool) fails its first statement: the pool's idle connections are dropped and
+    /// the work runs once more on a fresh one (<paramref name="retrying"/> is told first). A second failure, or a
+    /// server out of reach, is NetworkRequestFailed.
+    /// </summary>
+    private T WithConnection<T>(Func<NpgsqlConnection, T> work, Action? retrying = null)
     {
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            using var connection = data.OpenConnection();
-            return work(connection);
-        }
-        catch (NpgsqlException e) when (e is not PostgresException)
-        {
-            throw new DatabaseException(DatabaseError.NetworkRequestFailed, "The database server cannot be reached.", e);
+            try
+            {
+                using var connection = data.OpenConnection();
+                return work(connection);
+            }
+            catch (NpgsqlException e) when (IsBrokenConnection(e) && attempt == 1)
+            {
+                data.Clear();
+                retrying?.Invoke();
+            }
+            catch (NpgsqlException e) when (IsBrokenConnection(e))
+            {
+                throw new DatabaseException(DatabaseError.NetworkRequestFailed, "The database server cannot be reached.", e);
+            }
         }
     }
+
+    /// <summary>The connection failed, not the statement: the server went away, shut down, or cut the session.</summary>
+    private static bool IsBrokenConnection(NpgsqlException e) => e is not PostgresException p
+        || p.SqlState.StartsWith("08", StringComparison.Ordinal)
+        || p.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow;
 
     /// <summary>Runs <paramref name="work"/> in one transaction, again when PostgreSQL reports a deadlock or a serialization failure.</summary>
     private T InTransaction<T>(Func<NpgsqlConnection, T> work, System.Data.IsolationLevel isolation = System.Data.IsolationLevel.ReadCommitted)
@@ -312,6 +331,10 @@ public sealed class PostgresCloudStore : ICloudStore
     /// </summary>
     private ConditionalWriteResult LockedWriteIfMatch(NodePath path, string expectedVersion, JsonNode? value)
     {
+        // After a connection broke, the COMMIT may have gone through before its answer was lost: if the node
+        // then holds exactly the new value, the write is done (a second try would report it as a conflict).
+        var retried = false;
+        var wanted = TreeValues.VersionOf(value);
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -338,6 +361,11 @@ public sealed class PostgresCloudStore : ICloudStore
                         found = ReadTreeRows(reader, path);
                     }
                     var current = Versioned(found);
+                    if (retried && string.Equals(current.Version, wanted, StringComparison.Ordinal))
+                    {
+                        Execute(connection, "ROLLBACK;");
+                        return new ConditionalWriteResult(true, current);
+                    }
                     if (!locked || !string.Equals(current.Version, expectedVersion, StringComparison.Ordinal))
                     {
                         Execute(connection, "ROLLBACK;");
@@ -349,7 +377,7 @@ public sealed class PostgresCloudStore : ICloudStore
                         write.ExecuteNonQuery();
                     }
                     return new ConditionalWriteResult(true, Versioned(value?.DeepClone()));
-                });
+                }, () => retried = true);
             }
             catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected && attempt < MaxAttempts)
             {
@@ -442,11 +470,12 @@ public sealed class PostgresCloudStore : ICloudStore
         }
         else
         {
-            // Removing the last child removes an object: prune the ancestors left empty, deepest first.
+            // Removing the last child removes an object: prune the objects left empty, deepest first (a value
+            // above the removed path stays; so does everything above it, since it still holds that value).
             foreach (var ancestor in ancestors)
             {
                 batch.BatchCommands.Add(BatchCommand(
-                    "DELETE FROM solfa_nodes WHERE path = @a AND NOT EXISTS (SELECT 1 FROM solfa_nodes WHERE parent = @a);", ("a", ancestor.ToString())));
+                    "DELETE FROM solfa_nodes WHERE path = @a AND kind = 4 AND NOT EXISTS (SELECT 1 FROM solfa_nodes WHERE parent = @a);", ("a", ancestor.ToString())));
             }
         }
         batch.BatchCommands.Add(BatchCommand("SELECT nextval('solfa_tree_changes'), pg_notify(@channel, @payload);",

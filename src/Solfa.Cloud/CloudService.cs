@@ -41,10 +41,20 @@ public sealed class CloudService : IDisposable
     /// <summary>The last <paramref name="limit"/> children by value (ties by key), in ascending order.</summary>
     public IReadOnlyList<ChildEntry> ReadLastByValue(Caller caller, NodePath path, int limit)
     {
-        AccessRules.CheckRead(RequireCaller(caller), path);
+        AccessRules.CheckQuery(RequireCaller(caller), path, limit);
         if (limit is < 1 or > MaxQueryLimit)
             throw new DatabaseException(DatabaseError.InvalidValue, $"The limit must be between 1 and {MaxQueryLimit}.");
         return store.ReadLastChildrenByValue(path, limit);
+    }
+
+    /// <summary>
+    /// One child of a node as an ordered query of it sees the child, for keeping the query's answer up to date
+    /// (a board's entries are readable only through the query).
+    /// </summary>
+    public JsonNode? ReadQueryChild(Caller caller, NodePath path, int? limit, string key)
+    {
+        AccessRules.CheckQuery(RequireCaller(caller), path, limit);
+        return store.Read(path.Child(key)).Value;
     }
 
     public void Write(Caller caller, NodePath path, string json) => Write(caller, path, TreeValues.ParseJson(json, path), normalized: true);
@@ -80,8 +90,7 @@ public sealed class CloudService : IDisposable
     {
         var uid = RequireCaller(caller);
         var checkedValue = normalized ? value : TreeValues.Normalize(value, path);
-        AccessRules.CheckWrite(uid, path, checkedValue);
-        return checkedValue;
+        return AccessRules.CheckWrite(uid, path, checkedValue);
     }
 
     private static string RequireCaller(Caller caller) =>

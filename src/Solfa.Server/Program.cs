@@ -6,7 +6,17 @@ using Solfa.Server.Http;
 using Solfa.Server.Setup;
 using Solfa.Server.Streaming;
 
-var builder = WebApplication.CreateBuilder(args);
+// Settings and appsettings.json are the program's own, wherever it is started from (unless a content root is given).
+var contentRootGiven = args.Any(a => a.TrimStart('-', '/').StartsWith("contentRoot", StringComparison.OrdinalIgnoreCase))
+    || Environment.GetEnvironmentVariable("ASPNETCORE_CONTENTROOT") is { Length: > 0 }
+    || Environment.GetEnvironmentVariable("DOTNET_CONTENTROOT") is { Length: > 0 };
+var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = contentRootGiven ? null : AppContext.BaseDirectory });
+
+// The request log is off unless the logging settings name its category; the host's own request lines carry the
+// full URL with its query, so they never go to the log.
+if (builder.Configuration[$"Logging:LogLevel:{RequestLog.Category}"] is null)
+    builder.Logging.AddFilter(RequestLog.Category, LogLevel.None);
+builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
 
 // Settings come the usual way: appsettings.json, then SOLFA__... / ConnectionStrings__Postgres environment
 // variables, then --Solfa:... on the command line. "Urls" is the address (127.0.0.1:5080 by default).
@@ -23,6 +33,8 @@ ThreadPool.SetMinThreads(Math.Max(workers, 64), ports);
 // The cloud core over SQLite or PostgreSQL, the change bus, and this instance's event streams.
 builder.Services.AddCloud(builder.Configuration);
 builder.Services.AddSingleton<StreamHub>();
+builder.Services.AddSingleton(TimeProvider.System);
+builder.Services.AddSingleton<StoreFailures>();
 
 // Malformed JSON bodies and bad parameters throw, so that they answer as JSON errors like everything else.
 builder.Services.Configure<RouteHandlerOptions>(options => options.ThrowOnBadRequest = true);
@@ -57,17 +69,23 @@ var app = builder.Build();
 // One log line per request (path, status, time; never a query, header or body).
 app.UseMiddleware<RequestLog>();
 
-// Failures answer as JSON errors: framing problems keep their status (400, 413, 415), the rest are 500.
+// Failures answer as JSON errors: framing problems keep their status (400, 413, 415); a store that is full or
+// out of reach answers 503 with Retry-After (its cause logged once a minute); the rest are 500.
 app.UseExceptionHandler(new ExceptionHandlerOptions
 {
     // A malformed request is the client's fault: it gets its 400, not an error entry with a stack in the log.
-    SuppressDiagnosticsCallback = context => context.Exception is BadHttpRequestException,
+    SuppressDiagnosticsCallback = context => context.Exception is BadHttpRequestException || StoreFailures.ReasonFor(context.Exception) is not null,
     ExceptionHandler = http =>
     {
         var error = http.Features.Get<IExceptionHandlerFeature>()?.Error;
-        return error is BadHttpRequestException bad
-            ? ApiErrors.Write(http, bad.StatusCode)
-            : ApiErrors.Write(http, StatusCodes.Status500InternalServerError, "Internal", "The server failed.");
+        if (error is BadHttpRequestException bad)
+            return ApiErrors.Write(http, bad.StatusCode);
+        if (error is not null && StoreFailures.ReasonFor(error) is { } reason)
+        {
+            http.RequestServices.GetRequiredService<StoreFailures>().Report(reason, error);
+            return StoreFailures.Answer(http, reason);
+        }
+        return ApiErrors.Write(http, StatusCodes.Status500InternalServerError, "Internal", "The server failed.");
     },
 });
 

@@ -300,6 +300,17 @@ public sealed partial class RemoteBackend
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stream.Ending);
             timeout.CancelAfter(RequestTimeout);
             using var response = await http.SendAsync(request, timeout.Token);
+            if (response.StatusCode is System.Net.HttpStatusCode.Forbidden or System.Net.HttpStatusCode.TooManyRequests)
+            {
+                // This query is refused (not allowed, or one too many on the stream); the stream is fine. Its
+                // watchers read now and deliver the refusal; the other subscriptions go on.
+                Watcher[] refused;
+                lock (gate)
+                    refused = groups.TryGetValue(query.Key, out var still) && ReferenceEquals(still, group) ? [.. group.Watchers] : [];
+                foreach (var watcher in refused)
+                    watcher.Changed();
+                return;
+            }
             var answer = response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<JsonObject>(Json, timeout.Token) : null;
             var sub = answer?["sub"]?.GetValue<string>();
             if (sub is null)

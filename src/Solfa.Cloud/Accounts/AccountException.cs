@@ -18,6 +18,8 @@ public enum AccountError
     NotSignedIn,
     /// <summary>The account store could not be reached or failed.</summary>
     Internal,
+    /// <summary>A display name or photo address is too long or not plain text.</summary>
+    InvalidProfile,
 }
 
 /// <summary>A refused or failed account operation. Messages never contain passwords, tokens or e-mail addresses.</summary>

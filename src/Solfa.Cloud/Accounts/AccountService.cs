@@ -130,7 +130,9 @@ public sealed class AccountService
     {
         var current = GetAccount(caller);
         if (displayName?.Length > MaxProfileTextLength || photoUrl?.Length > MaxProfileTextLength)
-            throw new AccountException(AccountError.Internal, $"Profile fields are limited to {MaxProfileTextLength} characters.");
+            throw new AccountException(AccountError.InvalidProfile, $"Profile fields are limited to {MaxProfileTextLength} characters.");
+        if ((displayName ?? "").Any(char.IsControl) || (photoUrl ?? "").Any(char.IsControl))
+            throw new AccountException(AccountError.InvalidProfile, "Profile fields cannot hold control characters.");
         var name = displayName is null ? current.DisplayName : displayName.Length == 0 ? null : displayName;
         var photo = photoUrl is null ? current.PhotoUrl : photoUrl.Length == 0 ? null : photoUrl;
         store.UpdateProfile(caller.UserId, name, photo);
@@ -151,7 +153,8 @@ public sealed class AccountService
         if (trimmed.Length == 0)
             throw new AccountException(AccountError.MissingEmail, "The e-mail address is missing.");
         if (trimmed.Length > MaxEmailLength || !MailAddress.TryCreate(trimmed, out var parsed) || parsed.Address != trimmed
-            || parsed.DisplayName.Length != 0 || !parsed.Host.Contains('.', StringComparison.Ordinal) || trimmed.Any(char.IsWhiteSpace))
+            || parsed.DisplayName.Length != 0 || !parsed.Host.Contains('.', StringComparison.Ordinal) || trimmed.Any(char.IsWhiteSpace)
+            || trimmed.Any(char.IsControl))
         {
             throw new AccountException(AccountError.InvalidEmail, "The e-mail address is not valid.");
         }

@@ -351,16 +351,18 @@ public sealed class SqliteCloudStore : ICloudStore
         }
         else
         {
-            // Removing the last child removes an object: prune ancestors left empty.
+            // Removing the last child removes an object: prune ancestors left empty. Only objects: a value
+            // above the removed path (there was nothing below it to remove) stays as it is.
             using var hasChild = Command(connection, "SELECT 1 FROM nodes WHERE parent = $p LIMIT 1;", ("$p", ""));
-            using var remove = Command(connection, "DELETE FROM nodes WHERE path = $p;", ("$p", ""));
+            using var remove = Command(connection, $"DELETE FROM nodes WHERE path = $p AND kind = {KindObject};", ("$p", ""));
             for (var a = path.Parent; a is not null && !a.IsRoot; a = a.Parent)
             {
                 hasChild.Parameters["$p"].Value = a.ToString();
                 if (hasChild.ExecuteScalar() is not null)
                     break;
                 remove.Parameters["$p"].Value = a.ToString();
-                remove.ExecuteNonQuery();
+                if (remove.ExecuteNonQuery() == 0)
+                    break;
             }
         }
 

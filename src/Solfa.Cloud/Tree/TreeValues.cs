@@ -101,7 +101,7 @@ public static class TreeValues
         switch (value.GetValueKind())
         {
             case JsonValueKind.String:
-                return JsonValue.Create(value.GetValue<string>());
+                return JsonValue.Create(CheckText(value.GetValue<string>()));
             case JsonValueKind.True:
                 return JsonValue.Create(true);
             case JsonValueKind.False:
@@ -111,6 +111,26 @@ public static class TreeValues
             default:
                 throw new DatabaseException(DatabaseError.InvalidValue, "The value has an unknown kind.");
         }
+    }
+
+    /// <summary>
+    /// Strings are stored as text in every store: a NUL character or half of a surrogate pair (neither is text)
+    /// is refused here, before a store would fail on it.
+    /// </summary>
+    private static string CheckText(string text)
+    {
+        if (text.Contains('\0', StringComparison.Ordinal))
+            throw new DatabaseException(DatabaseError.InvalidValue, "A string contains a NUL character.");
+        if (!text.AsSpan().ContainsAnyInRange('\uD800', '\uDFFF'))
+            return text;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                i++;
+            else if (char.IsSurrogate(text[i]))
+                throw new DatabaseException(DatabaseError.InvalidValue, "A string is not well-formed text (a lone surrogate).");
+        }
+        return text;
     }
 
     private static long WholeNumber(JsonValue value)

@@ -20,16 +20,23 @@ public static class StreamsApi
         return app;
     }
 
-    private static Created<SubscriptionBody> Subscribe(string stream, SubscriptionRequest body, HttpRequest request, CloudService cloud, StreamHub hub)
+    private static async Task<Results<Created<SubscriptionBody>, JsonHttpResult<ErrorBody>>> Subscribe(string stream, SubscriptionRequest body, HttpRequest request, CloudService cloud, StreamHub hub)
     {
         var caller = Bearer.ForTree(request, cloud);
-        var sub = hub.Subscribe(stream, caller, TreeQuery.Parse(body.Path, body.OrderBy, body.LimitToLast));
-        return TypedResults.Created($"/v1/streams/{stream}/subscriptions/{sub}", new SubscriptionBody(sub));
+        try
+        {
+            var sub = await hub.Subscribe(stream, caller, TreeQuery.Parse(body.Path, body.OrderBy, body.LimitToLast));
+            return TypedResults.Created($"/v1/streams/{stream}/subscriptions/{sub}", new SubscriptionBody(sub));
+        }
+        catch (SubscriptionRefused e)
+        {
+            return ApiErrors.Result(StatusCodes.Status429TooManyRequests, e.Code, e.Message);
+        }
     }
 
-    private static NoContent Unsubscribe(string stream, string sub, HttpRequest request, CloudService cloud, StreamHub hub)
+    private static async Task<NoContent> Unsubscribe(string stream, string sub, HttpRequest request, CloudService cloud, StreamHub hub)
     {
-        hub.Unsubscribe(stream, Bearer.ForTree(request, cloud), sub);
+        await hub.Unsubscribe(stream, Bearer.ForTree(request, cloud), sub);
         return TypedResults.NoContent();
     }
 }

@@ -37,8 +37,7 @@ public static class TreeApi
         if (WantsEvents(http.Request))
         {
             query.CheckAccess(caller);
-            await hub.Serve(http, Bearer.Token(http.Request)!, caller, query);
-            return TypedResults.Empty;
+            return await hub.Serve(http, Bearer.Token(http.Request)!, caller, query) ?? TypedResults.Empty;
         }
         var (json, version) = query.Read(cloud, caller);
         if (version is not null)

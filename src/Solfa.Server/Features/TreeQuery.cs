@@ -26,7 +26,13 @@ public sealed record TreeQuery(NodePath Path, bool ByValue, int? Limit)
     }
 
     /// <summary>Throws unless the caller may read this.</summary>
-    public void CheckAccess(Caller caller) => AccessRules.CheckRead(caller.UserId, Path);
+    public void CheckAccess(Caller caller)
+    {
+        if (ByValue)
+            AccessRules.CheckQuery(caller.UserId, Path, Limit);
+        else
+            AccessRules.CheckRead(caller.UserId, Path);
+    }
 
     /// <summary>The JSON answer: the value (null when missing) with its version, or an array of {key, value} in ascending order.</summary>
     public (string Json, string? Version) Read(CloudService cloud, Caller caller)
@@ -36,13 +42,20 @@ public sealed record TreeQuery(NodePath Path, bool ByValue, int? Limit)
             var read = cloud.Read(caller, Path);
             return (TreeValues.ToJson(read.Value), read.Version);
         }
-        var children = Limit is { } limit
-            ? cloud.ReadLastByValue(caller, Path, limit)
-            : TreeOrder.ChildrenByValue(cloud.Read(caller, Path).Value);
+        return (ToJson(ReadEntries(cloud, caller)), null);
+    }
+
+    /// <summary>The children by value, ascending (the last <see cref="Limit"/> when there is one).</summary>
+    public IReadOnlyList<ChildEntry> ReadEntries(CloudService cloud, Caller caller) =>
+        Limit is { } limit ? cloud.ReadLastByValue(caller, Path, limit) : TreeOrder.ChildrenByValue(cloud.Read(caller, Path).Value);
+
+    /// <summary>Entries as the answer's JSON array of {key, value}.</summary>
+    public static string ToJson(IEnumerable<ChildEntry> children)
+    {
         var array = new JsonArray();
         foreach (var child in children)
             array.Add(new JsonObject { ["key"] = child.Key, ["value"] = child.Value?.DeepClone() });
-        return (array.ToJsonString(), null);
+        return array.ToJsonString();
     }
 
     /// <summary>A stable key: equal queries share one reader on the server.</summary>

@@ -21,7 +21,7 @@ public static class ApiErrors
     public static int StatusOf(AccountError error) => error switch
     {
         AccountError.InvalidEmail or AccountError.MissingEmail or AccountError.MissingPassword or AccountError.WeakPassword
-            or AccountError.WrongPassword => StatusCodes.Status400BadRequest,
+            or AccountError.WrongPassword or AccountError.InvalidProfile => StatusCodes.Status400BadRequest,
         AccountError.EmailAlreadyInUse => StatusCodes.Status409Conflict,
         AccountError.UserNotFound => StatusCodes.Status404NotFound,
         AccountError.TooManyRequests => StatusCodes.Status429TooManyRequests,
@@ -73,12 +73,23 @@ public static class ApiErrors
                 {
                     if (e.Error == DatabaseError.NotSignedIn)
                         context.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
+                    if (e.Error == DatabaseError.NetworkRequestFailed)
+                        return Unavailable(context.HttpContext, e);
                     return From(e);
                 }
             })
             .ProducesProblemJson(StatusCodes.Status400BadRequest)
             .ProducesProblemJson(StatusCodes.Status401Unauthorized)
             .ProducesProblemJson(StatusCodes.Status429TooManyRequests);
+
+    /// <summary>The store is out of reach: 503 with Retry-After, the cause logged once a minute.</summary>
+    private static JsonHttpResult<ErrorBody> Unavailable(HttpContext http, DatabaseException e)
+    {
+        var reason = StoreFailures.ReasonFor(e) ?? "The database server cannot be reached.";
+        http.RequestServices.GetRequiredService<StoreFailures>().Report(reason, e);
+        http.Response.Headers.RetryAfter = StoreFailures.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Result(StatusCodes.Status503ServiceUnavailable, e.Error.ToString(), reason + " Try again later.");
+    }
 
     private static TBuilder ProducesProblemJson<TBuilder>(this TBuilder builder, int status) where TBuilder : IEndpointConventionBuilder =>
         builder.WithMetadata(new ProducesResponseTypeMetadata(status, typeof(ErrorBody), ["application/json"]));

@@ -3,13 +3,23 @@ using System.Diagnostics;
 namespace Solfa.Server.Http;
 
 /// <summary>
-/// One line per request: method, route path, status and time. Only the path is logged (no query, no headers,
-/// no body), so no password, token or e-mail address reaches the log.
+/// One line per request: method, route path, status and time, under the category "Solfa.Server.Requests" (off
+/// unless the logging settings switch it on). Only the path is logged (no query, no headers, no body), so no
+/// password, token or e-mail address reaches the log.
 /// </summary>
-public sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLog> log)
+public sealed partial class RequestLog(RequestDelegate next, ILoggerFactory logs)
 {
+    public const string Category = "Solfa.Server.Requests";
+
+    private readonly ILogger log = logs.CreateLogger(Category);
+
     public async Task InvokeAsync(HttpContext http)
     {
+        if (!log.IsEnabled(LogLevel.Information))
+        {
+            await next(http);
+            return;
+        }
         var started = Stopwatch.GetTimestamp();
         try
         {

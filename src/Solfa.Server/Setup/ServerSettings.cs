@@ -50,6 +50,18 @@ public sealed class LimitSettings
     /// <summary>Requests of any kind per client address and second (0: no limit); more get 429.</summary>
     public int RequestsPerSecond { get; set; } = 200;
 
-    /// <summary>Subscriptions one event stream may carry.</summary>
-    public int SubscriptionsPerStream { get; set; } = 500;
+    /// <summary>Subscriptions one event stream may carry; more get 429.</summary>
+    public int SubscriptionsPerStream { get; set; } = 32;
+
+    /// <summary>Event streams one account may keep open on an instance (0: no limit); more get 429.</summary>
+    public int StreamsPerAccount { get; set; } = 16;
+
+    /// <summary>Event streams one client address may keep open on an instance (0: no limit); more get 429.</summary>
+    public int StreamsPerAddress { get; set; } = 256;
+
+    /// <summary>Event streams an instance carries in all (0: no limit); more get 503 with Retry-After.</summary>
+    public int StreamsPerInstance { get; set; } = 10_000;
+
+    /// <summary>Events one stream may have waiting, in bytes; a client that lets more pile up loses its stream.</summary>
+    public int StreamBufferBytes { get; set; } = 1024 * 1024;
 }

@@ -53,7 +53,8 @@ public abstract partial class CloudContract
     public void Every_request_needs_a_signed_in_player()
     {
         var client = Open();
-        var node = client.Database.Reference("G3/2012/someone");
+        // Every player may read another's nick, so the subscription below succeeds once signed in.
+        var node = client.Database.Reference("users/someone/nick");
         Assert.Equal(DatabaseError.NotSignedIn, Main.Fails<DatabaseException>(node.Read()).Error);
         Assert.Equal(DatabaseError.NotSignedIn, Main.Fails<DatabaseException>(node.SetValue(1)).Error);
         var recorder = new Recorder(Main);

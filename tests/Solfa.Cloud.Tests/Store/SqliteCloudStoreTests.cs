@@ -93,6 +93,23 @@ public sealed class SqliteCloudStoreTests : IDisposable
     }
 
     [Fact]
+    public void Removing_prunes_only_the_objects_it_empties_and_never_a_value_above_it()
+    {
+        store.Write(P("G2/u"), J("5"));
+        store.Write(P("G2/u/x"), null);
+        Assert.Equal("5", ReadJson("G2/u"));
+
+        store.Write(P("G3/2012/a/deep/er"), J("1"));
+        store.Write(P("G3/2012/b"), J("2"));
+        store.Write(P("G3/2012/a/deep/er"), null);
+        // a/deep and a went with their last child; 2012 keeps b, and so does G3.
+        Assert.Equal("{\"2012\":{\"b\":2}}", ReadJson("G3"));
+        store.Write(P("G3/2012/b"), null);
+        Assert.Equal("null", ReadJson("G3"));
+        Assert.Equal("{\"G2\":{\"u\":5}}", ReadJson(""));
+    }
+
+    [Fact]
     public void The_file_is_in_wal_mode()
     {
         using var connection = new SqliteConnection($"Data Source={File}");

@@ -40,6 +40,35 @@ public sealed class HttpApiTests(SqliteServer server) : IClassFixture<SqliteServ
     }
 
     [Fact]
+    public void A_board_stream_follows_rises_falls_ties_and_removals_as_a_fresh_read_sees_them()
+    {
+        var players = Enumerable.Range(0, 5).Select(_ => api.NewPlayer()).ToList();
+        using var events = api.Events("G3/2007?orderBy=value&limitToLast=3", players[0].IdToken);
+        events.Next();
+        var seen = events.Next().Data["value"]!.ToJsonString();
+        (int Player, int? Score)[] steps =
+        [
+            (0, 10), (1, 20), (2, 30), (3, 5), (3, 40), (0, 30), (2, 1), (1, null), (4, 30), (3, null), (4, 2), (0, null), (2, null),
+        ];
+        foreach (var (who, score) in steps)
+        {
+            var p = players[who];
+            using (var write = score is { } n
+                ? api.Send(HttpMethod.Put, $"v1/tree/G3/2007/{p.Uid}", p.IdToken, n.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                : api.Send(HttpMethod.Delete, $"v1/tree/G3/2007/{p.Uid}", p.IdToken))
+                Assert.Equal(HttpStatusCode.NoContent, write.StatusCode);
+            string expected;
+            using (var read = api.Send(HttpMethod.Get, "v1/tree/G3/2007?orderBy=value&limitToLast=3", p.IdToken))
+                expected = Api.Text(read);
+            // A change outside the board sends nothing; every other one ends in an event of what a read sees.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+            while (seen != expected && DateTime.UtcNow < deadline)
+                seen = events.Next(TimeSpan.FromSeconds(5)).Data["value"]!.ToJsonString();
+            Assert.Equal(expected, seen);
+        }
+    }
+
+    [Fact]
     public void One_stream_carries_more_subscriptions_until_they_end()
     {
         var player = api.NewPlayer();
@@ -54,7 +83,7 @@ public sealed class HttpApiTests(SqliteServer server) : IClassFixture<SqliteServ
         Assert.Equal(sub, nick["sub"]!.GetValue<string>());
 
         var other = api.NewPlayer();
-        using (var foreign = api.Send(HttpMethod.Post, $"v1/streams/{stream}/subscriptions", other.IdToken, $"{{\"path\":\"G3/2012\"}}"))
+        using (var foreign = api.Send(HttpMethod.Post, $"v1/streams/{stream}/subscriptions", other.IdToken, "{\"path\":\"G3/2012\",\"orderBy\":\"value\",\"limitToLast\":5}"))
             Assert.Equal(HttpStatusCode.BadRequest, foreign.StatusCode);
         using (var refused = api.Send(HttpMethod.Post, $"v1/streams/{stream}/subscriptions", player.IdToken, $"{{\"path\":\"users/{other.Uid}\"}}"))
             Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
@@ -70,6 +99,9 @@ public sealed class HttpApiTests(SqliteServer server) : IClassFixture<SqliteServ
         Assert.Equal("0", next["sub"]!.GetValue<string>());
         Assert.Equal(4, next["value"]!.GetValue<long>());
     }
+
+    [Fact]
+    public void A_made_up_or_another_players_stream_id_is_refused() => StreamIds.AreRefusedUnlessOwn(api, api);
 
     [Fact]
     public void A_player_cannot_write_another_players_node_nor_read_their_email()
@@ -110,6 +142,25 @@ public sealed class HttpApiTests(SqliteServer server) : IClassFixture<SqliteServ
         using var response = api.Send(new HttpMethod(method), uri.Replace("{uid}", player.Uid, StringComparison.Ordinal), signedIn ? player.IdToken : null, body);
         Assert.Equal(status, (int)response.StatusCode);
         Assert.Equal(code, Api.Code(response));
+    }
+
+    [Theory]
+    [InlineData("{\"displayName\":\"a\\u0000b\"}", "InvalidProfile")]
+    [InlineData("{\"displayName\":\"LONG\"}", "InvalidProfile")]
+    [InlineData("{\"photoUrl\":\"LONG\"}", "InvalidProfile")]
+    [InlineData("{\"email\":\"a\\u0000b@example.org\",\"password\":\"secret-123\"}", "InvalidEmail")]
+    public void Text_a_store_cannot_hold_is_refused_with_400_before_it_reaches_it(string body, string code)
+    {
+        var player = api.NewPlayer();
+        var json = body.Replace("LONG", new string('n', 2049), StringComparison.Ordinal);
+        var signUp = json.Contains("password", StringComparison.Ordinal);
+        using var response = signUp
+            ? api.Send(HttpMethod.Post, "v1/accounts", null, json)
+            : api.Send(HttpMethod.Patch, "v1/accounts/me", player.IdToken, json);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(code, Api.Code(response));
+        using var me = api.Send(HttpMethod.Get, "v1/accounts/me", player.IdToken);
+        Assert.Equal(HttpStatusCode.OK, me.StatusCode);
     }
 
     [Fact]
@@ -207,6 +258,26 @@ public sealed class ServerLifeTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
         }
         Assert.DoesNotContain(File.ReadAllText(key).Trim(), server.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Started_from_another_folder_the_server_takes_its_own_settings_and_logs_no_request_lines_by_default()
+    {
+        // No content root and no log levels on the command line: both come from the program's own folder.
+        using var server = new ServerProcess(folder.Sub("elsewhere-data"), new Dictionary<string, string>
+        {
+            ["Logging:LogLevel:Microsoft.AspNetCore"] = "",
+            ["Logging:LogLevel:Solfa.Server.Requests"] = "",
+        }, workingDirectory: folder.Sub("elsewhere"));
+        using var api = new Api(server.Uri);
+        var player = api.NewPlayer();
+        using (var read = api.Send(HttpMethod.Get, "v1/tree/G3/2012?orderBy=value&limitToLast=5", player.IdToken))
+            Assert.Equal(HttpStatusCode.OK, read.StatusCode);
+        Thread.Sleep(300);
+        var log = server.Output;
+        Assert.DoesNotContain("orderBy", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Executing endpoint", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("/v1/tree", log, StringComparison.Ordinal);
     }
 
     public void Dispose() => folder.Dispose();

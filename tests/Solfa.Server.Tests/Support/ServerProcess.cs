@@ -15,8 +15,16 @@ public sealed class ServerProcess : IDisposable
     private readonly StringBuilder output = new();
     private Process? process;
 
-    public ServerProcess(string dataFolder, IReadOnlyDictionary<string, string>? extra = null)
+    private readonly string? workingDirectory;
+
+    /// <summary>Another build of the server to run instead of the one beside the tests (the bench compares builds).</summary>
+    public static string? ServerFolder { get; set; }
+
+    /// <param name="extra">Settings added to (or, with an empty value, removed from) the defaults below.</param>
+    /// <param name="workingDirectory">Where the server starts from; given, the server finds its own settings (no content root is passed).</param>
+    public ServerProcess(string dataFolder, IReadOnlyDictionary<string, string>? extra = null, string? workingDirectory = null)
     {
+        this.workingDirectory = workingDirectory;
         Port = FreePort();
         Uri = new Uri($"http://127.0.0.1:{Port}/");
         DataFolder = dataFolder;
@@ -29,14 +37,23 @@ public sealed class ServerProcess : IDisposable
             ["Solfa:KeepAliveSeconds"] = "1",
             ["Logging:LogLevel:Default"] = "Information",
             ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+            ["Logging:LogLevel:Solfa.Server.Requests"] = "Information",
             ["Logging:Console:FormatterName"] = "simple",
         };
         foreach (var (key, value) in extra ?? new Dictionary<string, string>())
-            settings[key] = value;
+        {
+            if (value.Length == 0)
+                settings.Remove(key);
+            else
+                settings[key] = value;
+        }
         Start();
     }
 
     public int Port { get; }
+
+    /// <summary>The running server's process id (0 when stopped).</summary>
+    public int ProcessId => process is { HasExited: false } p ? p.Id : 0;
     public Uri Uri { get; }
     public string DataFolder { get; }
 
@@ -52,10 +69,14 @@ public sealed class ServerProcess : IDisposable
 
     public void Start()
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Solfa.Server.exe" : "Solfa.Server");
-        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
-        start.ArgumentList.Add("--contentRoot");
-        start.ArgumentList.Add(AppContext.BaseDirectory);
+        var folder = ServerFolder ?? AppContext.BaseDirectory;
+        var exe = Path.Combine(folder, OperatingSystem.IsWindows() ? "Solfa.Server.exe" : "Solfa.Server");
+        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory };
+        if (workingDirectory is null)
+        {
+            start.ArgumentList.Add("--contentRoot");
+            start.ArgumentList.Add(folder);
+        }
         foreach (var (key, value) in settings)
         {
             start.ArgumentList.Add("--" + key);

@@ -37,7 +37,8 @@ public sealed class PostgresServers : IDisposable
             return;
         admin = connection;
         Execute($"CREATE SCHEMA {schema};");
-        var scoped = new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema }.ConnectionString;
+        // The application name marks this fixture's sessions, so that a test can cut exactly those.
+        var scoped = new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema, ApplicationName = schema }.ConnectionString;
         var shared = new Dictionary<string, string>
         {
             ["ConnectionStrings:Postgres"] = scoped,
@@ -45,10 +46,21 @@ public sealed class PostgresServers : IDisposable
         };
         First = new ServerProcess(folder.Sub("a"), shared);
         Second = new ServerProcess(folder.Sub("b"), shared);
+        this.shared = shared;
     }
+
+    private readonly Dictionary<string, string>? shared;
+    private ServerProcess? third;
 
     public ServerProcess First { get; } = null!;
     public ServerProcess Second { get; } = null!;
+
+    /// <summary>A third instance on the same database, started when a test first asks for it.</summary>
+    public ServerProcess Third => third ??= new ServerProcess(folder.Sub("c"), shared);
+
+    /// <summary>Ends every session of this fixture's servers, as a database restart or a network cut would.</summary>
+    public void CutConnections() =>
+        Execute($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = '{schema}' AND pid <> pg_backend_pid();");
 
     private void Execute(string sql)
     {
@@ -61,6 +73,7 @@ public sealed class PostgresServers : IDisposable
     {
         First?.Dispose();
         Second?.Dispose();
+        third?.Dispose();
         if (admin is not null)
             Execute($"DROP SCHEMA IF EXISTS {schema} CASCADE;");
         folder.Dispose();
