@@ -164,6 +164,37 @@ public static class Effects
     }
 }
 
+/// <summary>The two tappable clouds of the game 3 screen: a tap on the first makes it hop, on the second makes it wobble.</summary>
+public static class Clouds
+{
+    public static readonly Clip Hop = new("cloudg3_1tap",
+        new Track(Channel.PositionY, new Keyframe(0, 0), new Keyframe(0.18f, -26), new Keyframe(0.42f, 0), new Keyframe(0.52f, -6), new Keyframe(0.62f, 0)),
+        new Track(Channel.ScaleX, new Keyframe(0, 1), new Keyframe(0.42f, 1), new Keyframe(0.5f, 1.12f), new Keyframe(0.62f, 1)),
+        new Track(Channel.ScaleY, new Keyframe(0, 1), new Keyframe(0.42f, 1), new Keyframe(0.5f, 0.88f), new Keyframe(0.62f, 1)));
+
+    public static readonly Clip Wobble = new("tap2",
+        new Track(Channel.PositionX, new Keyframe(0, 0), new Keyframe(0.12f, 16), new Keyframe(0.28f, -14), new Keyframe(0.44f, 8), new Keyframe(0.6f, 0)),
+        new Track(Channel.ScaleX, new Keyframe(0, 1), new Keyframe(0.3f, 1.08f), new Keyframe(0.6f, 1)));
+
+    /// <summary>The first cloud ("cloud1", <see cref="CloudTap"/>) and the second ("cloud2", <see cref="Cloud2Tap"/>) at their places.</summary>
+    public static Entity[] Pair((float X, float Y, float W, float H) first, (float X, float Y, float W, float H) second)
+    {
+        var hop = new Animation().With(Hop);
+        var wobble = new Animation().With(Wobble);
+        return
+        [
+            Cloud("cloud1", first, "Pictures/deco/cloud_big", hop).With(new CloudTap { cloud1 = hop }),
+            Cloud("cloud2", second, "Pictures/deco/cloud_small", wobble).With(new Cloud2Tap { cloud2 = wobble }),
+        ];
+    }
+
+    static Entity Cloud(string name, (float X, float Y, float W, float H) at, string picture, Animation anim) =>
+        new Entity(name).With(new UiRect(at.X, at.Y, at.W, at.H))
+            .With(new Image { PicturePath = picture, PreserveAspect = true })
+            .With(new TapArea())
+            .With(anim);
+}
+
 /// <summary>Keeps its object across screen changes from the moment it is created.</summary>
 public sealed class KeepAcrossScreens : Component
 {
