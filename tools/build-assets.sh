@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Regenerates everything under assets/ from assets-src/ and tools/Solfa.AssetBuilder.
 # The rendered files are committed; only someone changing a sound or picture needs to run this.
-# Usage: tools/build-assets.sh [sounds|notes|song|effects|pictures|all]
+# Usage: tools/build-assets.sh [sounds|notes|song|effects|pictures|textures|all]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 

@@ -21,12 +21,19 @@ public sealed class RaylibHostOptions
     public bool QuitAfterScript { get; set; } = true;
 
     public int? RandomSeed { get; set; }
+
+    /// <summary>Frames per second the window waits for (with vsync); 0 draws as fast as it can, without vsync (benchmarks).</summary>
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>4× multisampling on or off; null: the choice kept in the preferences, probed on the first start (see <see cref="Raylib.Multisampling"/>).</summary>
+    public bool? Multisampling { get; set; }
 }
 
 /// <summary>
 /// The game in a real window: a resizable window at 60 frames per second with vsync, the
 /// interface fonts, sound through the sound card (silent when there is none), keyboard and
-/// pointer in design coordinates, and screenshots on request.
+/// pointer in design coordinates, and screenshots on request. The first drawn frame is logged
+/// with the time since the process started and the memory it holds.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -59,13 +66,20 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(RaylibHostOptions options)
     {
         this.options = options;
+        var log = options.Log ?? new DebugLog();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        var msaa = options.Multisampling ?? Raylib.Multisampling.Stored(options.Preferences);
+        if (msaa == true) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
+        // First start: the window opened without multisampling; what the renderer is decides the next starts.
+        if (msaa == null) Raylib.Multisampling.Remember(options.Preferences, Raylib.Multisampling.RendererName(), log);
         SetWindowMinSize(640, 360);
         // The back key belongs to the game, not to the window library.
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(60);
+        SetTargetFPS(Math.Max(0, options.TargetFps));
 
         var ready = false;
         // Without a sound card the sound library and the system both complain; the game says it once, below.
@@ -78,14 +92,13 @@ public sealed class RaylibHost : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         audioReady = ready;
 
-        var log = options.Log ?? new DebugLog();
         Runtime = new Runtime(new RuntimeOptions
         {
             ResourceRoot = options.ResourceRoot,
             Preferences = options.Preferences,
             Log = log,
             Audio = audioReady ? new RaylibAudio() : new SilentAudio(),
-            Pictures = new TextureLoader(),
+            Pictures = new PictureTextures.Loader(options.ResourceRoot),
             RandomSeed = options.RandomSeed,
         });
         if (!audioReady) log.Warning("No sound device: the game runs silently.");
@@ -111,21 +124,39 @@ public sealed class RaylibHost : IDisposable
     public void Run(string firstScreen)
     {
         Runtime.LoadScreen(firstScreen);
+        while (Frame()) { }
+    }
+
+    bool firstDrawn;
+
+    /// <summary>Runs and draws one frame; false when the game should stop (window closed, quit, script over).</summary>
+    public bool Frame()
+    {
+        if (WindowShouldClose() || Runtime.QuitRequested) return false;
         var script = options.Script;
-        while (!WindowShouldClose() && !Runtime.QuitRequested)
+        var scripted = script is { Finished: false };
+        PollInput(pointer: !scripted);
+        script?.BeforeFrame(Runtime);
+        Runtime.Step(scripted ? 1.0 / 60 : GetFrameTime());
+        renderer.Draw();
+        if (!firstDrawn)
         {
-            var scripted = script is { Finished: false };
-            PollInput(pointer: !scripted);
-            script?.BeforeFrame(Runtime);
-            Runtime.Step(scripted ? 1.0 / 60 : GetFrameTime());
-            renderer.Draw();
-            if (script?.PendingScreenshot is { } shot)
-            {
-                script.PendingScreenshot = null;
-                Screenshot(shot);
-            }
-            if (script is { Finished: true } && options.QuitAfterScript) break;
+            firstDrawn = true;
+            LogFirstFrame();
         }
+        if (script?.PendingScreenshot is { } shot)
+        {
+            script.PendingScreenshot = null;
+            Screenshot(shot);
+        }
+        return !(script is { Finished: true } && options.QuitAfterScript);
+    }
+
+    void LogFirstFrame()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var since = DateTime.Now - self.StartTime;
+        Runtime.Log.Info(FormattableString.Invariant($"First frame drawn {since.TotalMilliseconds:F0} ms after start, {self.WorkingSet64 / 1048576.0:F1} MiB resident."));
     }
 
     /// <summary>Saves what the window shows as a PNG.</summary>
@@ -164,20 +195,5 @@ public sealed class RaylibHost : IDisposable
         fonts.Dispose();
         if (audioReady) CloseAudioDevice();
         CloseWindow();
-    }
-
-    sealed class TextureLoader : IPictureLoader
-    {
-        public object? Load(string file, out int width, out int height)
-        {
-            var tex = LoadTexture(file);
-            width = tex.Width;
-            height = tex.Height;
-            if (tex.Id == 0) return null;
-            // Pictures are drawn at about half their size: mipmaps keep them smooth.
-            GenTextureMipmaps(ref tex);
-            SetTextureFilter(tex, TextureFilter.Trilinear);
-            return tex;
-        }
     }
 }

@@ -43,23 +43,36 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         Offset = new Vector2((w - Screen.DesignWidth * Scale) / 2, (h - Screen.DesignHeight * Scale) / 2);
 
         BeginDrawing();
-        ClearBackground(new RColor(12, 16, 32, 255));
         var camera = runtime.MainCamera();
+        var background = ToRaylib(camera?.Background ?? EColor.Black);
+        var nodes = runtime.UiNodes();
+        CollectWorld(camera);
+        // A software renderer pays for every pixel it fills: the frame is filled once, by the clear where
+        // nothing is letterboxed, and not at all under an opaque picture that covers it.
+        var backdrop = CoversFrame(nodes);
+        var covered = backdrop || WorldCoversFrame(camera);
+        var letterboxed = Offset.X >= 0.5f || Offset.Y >= 0.5f;
+        ClearBackground(letterboxed || covered ? Letterbox : background);
         BeginMode2D(new Camera2D { Offset = Offset, Zoom = Scale, Target = Vector2.Zero, Rotation = 0 });
         BeginScissorMode((int)Offset.X, (int)Offset.Y, (int)(Screen.DesignWidth * Scale), (int)(Screen.DesignHeight * Scale));
-        DrawRectangle(0, 0, Screen.DesignWidth, Screen.DesignHeight, ToRaylib(camera?.Background ?? EColor.Black));
-        if (camera != null) DrawWorld(camera);
-        DrawInterface();
+        if (letterboxed && !covered) DrawRectangle(0, 0, Screen.DesignWidth, Screen.DesignHeight, background);
+        // The world under a backdrop that hides all of it is not drawn.
+        if (camera != null && !backdrop) DrawWorld(camera);
+        sprites.Clear();
+        DrawInterface(nodes);
         EndScissorMode();
         EndMode2D();
         EndDrawing();
     }
 
+    static readonly RColor Letterbox = new(12, 16, 32, 255);
+
     // ---------------------------------------------------------------- world
 
-    void DrawWorld(Camera camera)
+    void CollectWorld(Camera? camera)
     {
         sprites.Clear();
+        if (camera == null) return;
         var roots = runtime.Roots;
         for (var i = 0; i < roots.Count; i++) CollectSprites(roots[i]);
         // Sorting order first, then farther (greater z) first; stable for equal keys.
@@ -70,20 +83,57 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
             while (j >= 0 && DrawsAfter(sprites[j], x)) { sprites[j + 1] = sprites[j]; j--; }
             sprites[j + 1] = x;
         }
+    }
+
+    /// <summary>The first sprite drawn is an unrotated opaque picture over the whole frame.</summary>
+    bool WorldCoversFrame(Camera? camera)
+    {
+        if (camera == null || sprites.Count == 0) return false;
+        var s = sprites[0];
+        if (s.Transform.Rotation != 0 || (s.Tint * s.MaterialColor).A < 1) return false;
+        if (s.Picture is not { Handle: PictureTextures set } || !set.For(Scale, out _, out _) || !set.Opaque) return false;
+        var ppu = camera.PixelsPerUnit;
+        var size = s.WorldSize(ppu) * ppu;
+        var at = camera.WorldToScreen(s.Transform.Position);
+        var x = at.X - s.Pivot.X * size.X;
+        var y = at.Y - s.Pivot.Y * size.Y;
+        return x <= 0 && y <= 0 && x + size.X >= Screen.DesignWidth && y + size.Y >= Screen.DesignHeight;
+    }
+
+    /// <summary>The first interface node drawn is an opaque picture over the whole frame, in front of the world.</summary>
+    bool CoversFrame(IReadOnlyList<UiNode> nodes)
+    {
+        if (nodes.Count == 0) return false;
+        var node = nodes[0];
+        var e = node.Entity;
+        // Dimming and pressing darken a picture but keep it opaque; only alpha lets the fill show.
+        if (e.Get<Image>() is not { Enabled: true, Sliced: false, PreserveAspect: false } img || img.Tint.A * node.Alpha < 1) return false;
+        if (img.Picture is not { Handle: PictureTextures set } || !set.For(Scale, out _, out _) || !set.Opaque) return false;
+        var r = e.Get<UiRect>()!.ScreenRect;
+        return r.X <= 0 && r.Y <= 0 && r.X + r.W >= Screen.DesignWidth && r.Y + r.H >= Screen.DesignHeight;
+    }
+
+    void DrawWorld(Camera camera)
+    {
         var ppu = camera.PixelsPerUnit;
         for (var i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
-            if (s.Picture is not { Handle: Texture2D tex } pic) continue;
+            if (s.Picture is not { Handle: PictureTextures set } pic) continue;
             var size = s.WorldSize(ppu) * ppu;
+            if (!set.For(Drawn(pic, size.X, size.Y), out var tex, out var k)) continue;
             var at = camera.WorldToScreen(s.Transform.Position);
-            var src = new Rectangle(0, 0, s.FlipX ? -pic.Width : pic.Width, pic.Height);
+            var src = new Rectangle(0, 0, (s.FlipX ? -pic.Width : pic.Width) * k, pic.Height * k);
             var dst = new Rectangle(at.X, at.Y, size.X, size.Y);
             var origin = new Vector2(s.Pivot.X * size.X, s.Pivot.Y * size.Y);
             DrawTexturePro(tex, src, dst, origin, -s.Transform.Rotation, ToRaylib(s.Tint * s.MaterialColor));
         }
-        sprites.Clear();
     }
+
+    /// <summary>How many window pixels a picture's design pixel takes where it is drawn this size: above
+    /// <see cref="PictureTextures.LargeFrom"/> the 2× texture keeps it sharp.</summary>
+    float Drawn(Picture pic, float w, float h) =>
+        Scale * MathF.Max(MathF.Abs(w) / MathF.Max(1, pic.Width * 0.5f), MathF.Abs(h) / MathF.Max(1, pic.Height * 0.5f));
 
     static bool DrawsAfter(Sprite a, Sprite b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder > b.SortingOrder : a.Transform.Position.Z < b.Transform.Position.Z;
@@ -101,9 +151,8 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
 
     // ---------------------------------------------------------------- interface
 
-    void DrawInterface()
+    void DrawInterface(IReadOnlyList<UiNode> nodes)
     {
-        var nodes = runtime.UiNodes();
         Dropdown? open = null;
         for (var i = 0; i < nodes.Count; i++)
         {
@@ -147,13 +196,15 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
     {
         var tint = img.Tint * img.MaterialColor;
         tint = new EColor(tint.R * shade, tint.G * shade, tint.B * shade, tint.A * alpha);
-        if (img.Picture is { Handle: Texture2D tex } pic)
+        if (img.Picture is { Handle: PictureTextures set } pic)
         {
             var slices = img.Borders != default ? img.Borders : pic.Slices;
             if (img.Sliced && slices != default)
             {
+                // Corners are drawn at their own size; the window's scale decides.
+                if (!set.For(Scale, out var skin, out var ks)) return;
                 var (l, t, rr, b) = slices;
-                DrawNineSlice(tex, pic.Width, pic.Height, l, t, rr, b, r, ToRaylib(tint));
+                DrawNineSlice(skin, ks, pic.Width, pic.Height, l, t, rr, b, r, ToRaylib(tint));
                 return;
             }
             var dst = r;
@@ -166,7 +217,8 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
                 var h = w / aspect;
                 dst = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
             }
-            DrawTexturePro(tex, new Rectangle(0, 0, pic.Width, pic.Height), dst, Vector2.Zero, 0, ToRaylib(tint));
+            if (!set.For(Drawn(pic, dst.Width, dst.Height), out var tex, out var k)) return;
+            DrawTexturePro(tex, new Rectangle(0, 0, pic.Width * k, pic.Height * k), dst, Vector2.Zero, 0, ToRaylib(tint));
             return;
         }
         if (img.PicturePath != null && img.Picture is { IsEmpty: true }) return;
@@ -178,9 +230,10 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
 
     /// <summary>
     /// Corners unscaled, edges stretched one way, the middle both ways. Pictures are drawn at
-    /// twice their design size, so their borders take half as many design pixels on screen.
+    /// twice their design size, so their borders take half as many design pixels on screen;
+    /// <paramref name="k"/> turns the picture's pixels into the texture's.
     /// </summary>
-    static void DrawNineSlice(Texture2D tex, int pw, int ph, int l, int t, int r, int b, Rectangle dst, RColor tint)
+    static void DrawNineSlice(Texture2D tex, float k, int pw, int ph, int l, int t, int r, int b, Rectangle dst, RColor tint)
     {
         float dl = l / 2f, dt = t / 2f, dr = r / 2f, db = b / 2f;
         // A rectangle smaller than its borders squeezes them evenly.
@@ -200,7 +253,7 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
                 var w = dstX[col + 1] - dstX[col];
                 var h = dstY[row + 1] - dstY[row];
                 if (sw <= 0 || sh <= 0 || w <= 0 || h <= 0) continue;
-                DrawTexturePro(tex, new Rectangle(srcX[col], srcY[row], sw, sh), new Rectangle(dstX[col], dstY[row], w, h), Vector2.Zero, 0, tint);
+                DrawTexturePro(tex, new Rectangle(srcX[col] * k, srcY[row] * k, sw * k, sh * k), new Rectangle(dstX[col], dstY[row], w, h), Vector2.Zero, 0, tint);
             }
         }
     }

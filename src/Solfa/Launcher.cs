@@ -4,7 +4,11 @@ using Solfa.Game;
 
 namespace Solfa;
 
-public sealed record LaunchOptions(Uri? Server, string? DataFolder, string? Script, string? Screen, int? Seed);
+public sealed record LaunchOptions(Uri? Server, string? DataFolder, string? Script, string? Screen, int? Seed)
+{
+    public int Fps { get; init; } = 60;
+    public bool? Multisampling { get; init; }
+}
 
 /// <summary>Wires the game: folders, log, preferences, platform services, the window.</summary>
 public static class Launcher
@@ -52,6 +56,8 @@ public static class Launcher
             Log = log,
             Script = script,
             RandomSeed = o.Seed,
+            TargetFps = o.Fps,
+            Multisampling = o.Multisampling,
         });
         using var services = PlatformServices.Install(host.Runtime, dataFolder, o.Server);
         SolfaGame.Install(host.Runtime);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text.RegularExpressions;
+using Raylib_cs;
 using SkiaSharp;
 
 namespace Solfa.Assets.Tests;
@@ -27,6 +28,86 @@ public partial class PictureTests
         Assert.NotNull(file);
         var (w, h) = PngSize(file);
         Assert.True(w > 0 && h > 0 && w % 2 == 0 && h % 2 == 0, $"{path} is {w}x{h}; pictures are drawn at twice design size");
+    }
+
+    [Fact]
+    public void Every_picture_has_a_texture_chain_of_its_design_size_that_matches_it()
+    {
+        var pictures = Path.Combine(AssetFiles.Root, "Pictures");
+        var chains = Path.Combine(AssetFiles.Root, "Textures");
+        var files = Directory.GetFiles(pictures, "*.png", SearchOption.AllDirectories);
+        Assert.Equal(
+            files.Select(f => Path.ChangeExtension(Path.GetRelativePath(pictures, f), ".qoi")).Order(),
+            Directory.GetFiles(chains, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(chains, f)).Order());
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        foreach (var file in files)
+        {
+            var name = Path.GetRelativePath(pictures, file);
+            var chain = Path.ChangeExtension(Path.Combine(chains, name), ".qoi");
+            var (w, h) = PngSize(file);
+            // Level 0 at half the picture's pixels, beside a column of the smaller levels down to 1x1.
+            int lw = w / 2, lh = h / 2, column = 0, side = Math.Max(1, w / 4);
+            while (lw > 1 || lh > 1)
+            {
+                lw = Math.Max(1, lw / 2);
+                lh = Math.Max(1, lh / 2);
+                column += lh;
+            }
+            Assert.Equal((w / 2 + side, Math.Max(h / 2, column)), QoiSize(chain));
+
+            // A chain left from an older drawing of the picture shows a different picture in the window.
+            using var big = SKBitmap.Decode(file);
+            var (br, bg, bb, ba) = Mean((x, y) => { var p = big.GetPixel(x, y); return (p.Red, p.Green, p.Blue, p.Alpha); }, w, h, 2);
+            var (sr, sg, sb, sa) = MeanOfQoi(chain, w / 2, h / 2);
+            var apart = Math.Max(Math.Max(Math.Abs(br - sr), Math.Abs(bg - sg)), Math.Max(Math.Abs(bb - sb), Math.Abs(ba - sa)));
+            Assert.True(apart < 3, $"{name}: its texture chain differs from it by {apart:F1} (run tools/build-assets.sh textures)");
+        }
+    }
+
+    private static unsafe (double R, double G, double B, double A) MeanOfQoi(string file, int w, int h)
+    {
+        var image = Raylib.LoadImage(file);
+        Assert.True(image.Width > 0, $"{file} does not decode");
+        var colours = Raylib.LoadImageColors(image);
+        var width = image.Width;
+        try
+        {
+            return Mean((x, y) => { var c = colours[(y * width) + x]; return (c.R, c.G, c.B, c.A); }, w, h, 1);
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(colours);
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Mean premultiplied colour of the top-left w × h, sampling every <paramref name="step"/>th pixel each way.</summary>
+    private static (double R, double G, double B, double A) Mean(Func<int, int, (byte R, byte G, byte B, byte A)> at, int w, int h, int step)
+    {
+        double r = 0, g = 0, b = 0, a = 0;
+        var n = 0;
+        for (var y = 0; y < h; y += step)
+        {
+            for (var x = 0; x < w; x += step)
+            {
+                var p = at(x, y);
+                r += p.R * p.A / 255.0;
+                g += p.G * p.A / 255.0;
+                b += p.B * p.A / 255.0;
+                a += p.A;
+                n++;
+            }
+        }
+        return (r / n, g / n, b / n, a / n);
+    }
+
+    private static (int Width, int Height) QoiSize(string file)
+    {
+        Span<byte> header = stackalloc byte[14];
+        using var stream = File.OpenRead(file);
+        stream.ReadExactly(header);
+        Assert.True(header[..4].SequenceEqual("qoif"u8), $"{file} is not a QOI file");
+        return (BinaryPrimitives.ReadInt32BigEndian(header[4..8]), BinaryPrimitives.ReadInt32BigEndian(header[8..12]));
     }
 
     [Theory]

@@ -45,6 +45,27 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Stopping_a_components_routines_stops_all_of_its_own_and_no_other()
+    {
+        using var host = Hosts.With(s => { s.Add(new Entity("a").With(new Runner())); s.Add(new Entity("b").With(new Runner())); });
+        var a = host.Get<Runner>("a");
+        var b = host.Get<Runner>("b");
+        var t = host.Runtime.Time;
+        var waiting = a.Run(Scripted(a.Steps, () => t, Wait.Seconds(0.5)));
+        host.RunFrames(1);
+        // One already running, one started in the same frame as the stop.
+        var fresh = a.Run(Scripted(a.Steps, () => t, Wait.Seconds(0.5)));
+        var other = b.Run(Scripted(b.Steps, () => t, Wait.Seconds(0.5)));
+        a.StopAllRoutines();
+        host.Advance(1);
+        Assert.False(waiting.IsRunning);
+        Assert.False(fresh.IsRunning);
+        Assert.Equal(["first", "first"], a.Steps);
+        Assert.Equal(2, b.Steps.Count);
+        Assert.False(other.IsRunning);
+    }
+
+    [Fact]
     public void A_real_wait_runs_while_the_time_scale_is_zero()
     {
         using var host = Hosts.With(s => s.Add(new Entity("r").With(new Runner())));

@@ -47,6 +47,24 @@ public class WindowTests
         Assert.True(File.Exists(Path.Combine(folder, "data", "logs", "solfa.log")));
     }
 
+    [SkippableFact]
+    public void The_first_start_keeps_the_multisampling_choice_and_logs_its_first_frame()
+    {
+        var folder = WindowRun.NewFolder();
+        var (exit, output) = WindowRun.Play(folder, "quit\n");
+        Assert.True(exit == 0, output);
+        Assert.Contains("First frame drawn", output, StringComparison.Ordinal);
+        var prefs = new Solfa.Engine.Preferences(Path.Combine(folder, "data", "preferences.json"));
+        var stored = Solfa.Engine.Raylib.Multisampling.Stored(prefs);
+        Assert.NotNull(stored);
+        Assert.Contains($"multisampling {(stored == true ? "on" : "off")} from the next start", output, StringComparison.Ordinal);
+
+        // The next start opens with the stored choice and asks nothing.
+        (exit, output) = WindowRun.Play(folder, "quit\n");
+        Assert.True(exit == 0, output);
+        Assert.DoesNotContain("from the next start", output, StringComparison.Ordinal);
+    }
+
     static string Row((int Width, int Height, int Colours, Func<int, int, (byte R, byte G, byte B)> At) shot, int x0, int x1, int y) =>
         string.Join(",", Enumerable.Range(x0, x1 - x0).Select(x => shot.At(x, y)));
 }

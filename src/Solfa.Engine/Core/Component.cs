@@ -96,5 +96,8 @@ public abstract class Component
     /// <summary>Starts a timed routine on this component; its first step runs inside this call.</summary>
     public Routine StartRoutine(IEnumerator<Wait> steps) => Runtime.Scheduler.Start(this, steps);
 
+    /// <summary>Stops every timed routine of this component; they take no further step.</summary>
+    public void StopAllRoutines() => Runtime.Scheduler.StopAll(this);
+
     public T? GetComponent<T>() where T : class => Entity.Get<T>();
 }

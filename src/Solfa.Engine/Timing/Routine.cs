@@ -72,6 +72,12 @@ public sealed class Scheduler
         return r;
     }
 
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in running) if (r.owner == owner) r.IsRunning = false;
+        foreach (var r in started) if (r.owner == owner) r.IsRunning = false;
+    }
+
     bool Step(Routine r)
     {
         if (!r.IsRunning || r.owner.Entity.IsDestroyed || r.owner.Entity.IsDestroyPending) { r.IsRunning = false; return false; }

@@ -49,8 +49,10 @@ public sealed class JoystickHint : Component
     {
         if (joystick == null) return;
         var shown = !joystick.Held && player is { ActiveInHierarchy: true };
-        foreach (var kid in Entity.Children)
-            if (kid.Get<Image>() is { } img) img.Enabled = shown;
+        // Indexed: a foreach over the children's list interface allocates an enumerator every frame.
+        var kids = Entity.Children;
+        for (var i = 0; i < kids.Count; i++)
+            if (kids[i].Get<Image>() is { } img) img.Enabled = shown;
     }
 }
 

@@ -38,16 +38,17 @@ public static class Notes
     /// <summary>The note with that name, or null.</summary>
     public static Note? ByName(string name)
     {
-        foreach (var n in All)
-            if (n.Name == name) return n;
+        // Indexed: a foreach over the list interface allocates an enumerator, and the help badge asks every frame.
+        for (var i = 0; i < All.Count; i++)
+            if (All[i].Name == name) return All[i];
         return null;
     }
 
     /// <summary>The note whose help label is that text ("DO" …), or null.</summary>
     public static Note? ByLabel(string label)
     {
-        foreach (var n in All)
-            if (n.Label == label) return n;
+        for (var i = 0; i < All.Count; i++)
+            if (All[i].Label == label) return All[i];
         return null;
     }
 }

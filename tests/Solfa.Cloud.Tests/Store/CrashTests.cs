@@ -56,19 +56,25 @@ public sealed class CrashTests : IDisposable
         process.BeginOutputReadLine();
         Assert.True(lines.TryTake(out var first, TimeSpan.FromSeconds(30)), "The writer did not start.");
         Assert.Equal("ready", first);
+        // The kill lands a while after the first acknowledgement, not after a fixed time from the start:
+        // on a busy machine the writer may not have written anything within the first few hundred ms.
+        var acks = new List<(string, long)>();
+        Assert.True(lines.TryTake(out var firstAck, TimeSpan.FromSeconds(30)), "The writer acknowledged nothing.");
+        Collect(firstAck, acks);
         Thread.Sleep(runFor);
         // Process.Kill sends SIGKILL on Unix: no clean-up runs in the writer.
         process.Kill();
         process.WaitForExit();
-        var acks = new List<(string, long)>();
         while (lines.TryTake(out var line, TimeSpan.FromMilliseconds(200)))
-        {
-            var parts = line.Split(' ');
-            // Only whole lines count as acknowledged; a line cut by the kill is not.
-            if (parts is ["ack", var value, var key] && long.TryParse(value, out var n))
-                acks.Add((key, n));
-        }
+            Collect(line, acks);
         return acks;
+    }
+
+    private static void Collect(string line, List<(string, long)> acks)
+    {
+        // Only whole lines count as acknowledged; a line cut by the kill is not.
+        if (line.Split(' ') is ["ack", var value, var key] && long.TryParse(value, out var n))
+            acks.Add((key, n));
     }
 
     public void Dispose()

@@ -4,7 +4,7 @@ using SkiaSharp;
 
 namespace Solfa.AssetBuilder.Pictures;
 
-/// <summary>Renders every picture of the catalogue to assets/Pictures, writes its README and the contact sheet.</summary>
+/// <summary>Renders every picture of the catalogue to assets/Pictures and its texture chain to assets/Textures, writes the README and the contact sheet.</summary>
 public sealed class PictureBuilder(string repoRoot)
 {
     private string PicturesDir => Path.Combine(repoRoot, "assets", "Pictures");
@@ -21,12 +21,14 @@ public sealed class PictureBuilder(string repoRoot)
             foreach (var old in Directory.GetFiles(PicturesDir, "*.png", SearchOption.AllDirectories))
                 File.Delete(old);
         }
+        TextureChains.Clear(repoRoot);
         var rendered = new List<(PictureEntry Entry, SKImage Image)>();
         foreach (var entry in entries)
         {
             var image = Render(entry);
             var file = Path.Combine(PicturesDir, entry.Group, entry.Name + ".png");
             Save(image, file);
+            TextureChains.Write(repoRoot, entry, image);
             rendered.Add((entry, image));
         }
         File.WriteAllText(Path.Combine(PicturesDir, "README.md"), Readme.Write(entries));
