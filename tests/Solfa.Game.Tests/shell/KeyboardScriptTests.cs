@@ -26,9 +26,10 @@ public class KeyboardScriptTests
         var script = InputScript.FromFile(WindowScript(name));
         // The window gives the account service its first seconds in real time; a busy test machine may need them all.
         WaitForSetUp(host);
-        Assert.True(host.Play(script, speedUp: 3), "the script did not finish");
+        Assert.True(host.Play(script, speedUp: 2), "the script did not finish");
         var log = host.Log.ToList();
         Assert.DoesNotContain(log, l => l.StartsWith("Script line", StringComparison.Ordinal));
+        Assert.True(log.IndexOf("[script] menu reached") > log.IndexOf("Cambia escena"), "the account was not ready when the script went on");
         Assert.Contains("Cambia escena", log);
         Assert.Equal("MainMenu", host.Runtime.CurrentScreen);
         AssertNoSecrets(host, Password);
