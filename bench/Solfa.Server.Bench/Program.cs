@@ -1,26 +1,26 @@
 using System.Diagnostics;
-using System.Net.Http.Headers;
-using System.Net.Http.Json;
-using System.Text;
+using System.Globalization;
+using System.Net;
 using System.Text.Json.Nodes;
 using Npgsql;
-using Solfa.Cloud.Client;
-using Solfa.Cloud.Client.Backend;
+using Solfa.Cloud.Accounts;
 using Solfa.Cloud.Postgres;
 using Solfa.Cloud.Storage;
 using Solfa.Cloud.Tree;
+using Solfa.Server.Bench;
+using Solfa.Server.Setup;
 using Solfa.Server.Tests.Support;
-using StackExchange.Redis;
 
-// The score server under load, on loopback only, against Redis as the point of comparison:
-//   transactions/s on one hot node and on 10,000 nodes (32 clients), with a check that no addition was lost;
-//   top-5 latency on a node of 1,000,000 children; change-to-subscriber latency with 1,000 subscribers.
-// Usage: dotnet run -c Release --project bench/Solfa.Server.Bench [-- --seconds 10 --clients 32 --children 1000000 --subscribers 1000]
-// PostgreSQL is used when SOLFA_TEST_POSTGRES is set (else SQLite); Redis at SOLFA_BENCH_REDIS (127.0.0.1:6379).
+// The score server under load on loopback, beside the ceilings of what it stands on, measured in the same run:
+// Redis ZINCRBY (in memory, and appending with fsync at every write) and pgbench's UPDATE … RETURNING on the
+// same PostgreSQL. Solfa's phases and the anchors alternate, each round in the other order; the table gives
+// medians over the rounds. Every phase checks that no increment was lost (exit code 1 otherwise).
+//   dotnet run -c Release --project bench/Solfa.Server.Bench [-- --seconds 5 --rounds 3 --clients 32 --hot-clients 128
+//       --players 2000 --children 1000000 --subscribers 10000 --board-writes 100 --fan-seconds 10]
+// PostgreSQL is used when SOLFA_TEST_POSTGRES is set (else SQLite, without the pgbench anchors).
 // With --attacks (and --flood 3000 --queries 201) it replays the stream flood and the subscription amplification
 // instead, with the server's own limits, and prints their memory and CPU cost; --server {folder} runs another
 // build of the server (an older one, to compare).
-var seconds = Option("--seconds", 10);
 if (Array.IndexOf(args, "--server") is var at and >= 0 && at + 1 < args.Length)
     ServerProcess.ServerFolder = Path.GetFullPath(args[at + 1]);
 if (args.Contains("--attacks"))
@@ -41,114 +41,176 @@ if (args.Contains("--attacks"))
     {
         Directory.Delete(attackData, recursive: true);
     }
-    return;
+    return 0;
 }
-var childCount = Option("--children", 1_000_000);
-var subscriberCount = Option("--subscribers", 1000);
+var seconds = Option("--seconds", 5);
+var rounds = Option("--rounds", 3);
 var clientCount = Option("--clients", 32);
-const int DistinctNodes = 10_000;
+var hotClients = Option("--hot-clients", 128);
+var playerCount = Option("--players", 2000);
+var childCount = Option("--children", 1_000_000);
+var subscriberCount = Option("--subscribers", 10_000);
+var boardWrites = Option("--board-writes", 100);
+var fanSeconds = Option("--fan-seconds", 10);
+const string DistinctBoard = "G3/2015";
+const string HotBoard = "G3/2016";
+const string BigBoard = "G3/2014";
+const string FanBoard = "G3/2013";
 
 var postgres = Environment.GetEnvironmentVariable("SOLFA_TEST_POSTGRES") is { Length: > 0 } pg ? pg : null;
-var redisAddress = Environment.GetEnvironmentVariable("SOLFA_BENCH_REDIS") is { Length: > 0 } r ? r : "127.0.0.1:6379";
 var work = Directory.CreateTempSubdirectory("solfa-bench-").FullName;
-string? schema = null;
-// One bench account holds every stream of the fan-out, so the per-account and per-address caps are lifted.
+var tokenKey = TokenService.NewKey();
+var shipped = new LimitSettings();
 var settings = new Dictionary<string, string>
 {
     ["Logging:LogLevel:Default"] = "Warning",
     ["Logging:LogLevel:Solfa.Server.Requests"] = "None",
     ["Solfa:KeepAliveSeconds"] = "15",
-    ["Solfa:Limits:StreamsPerAccount"] = "0",
-    ["Solfa:Limits:StreamsPerAddress"] = "0",
+    ["Solfa:TokenKey"] = Convert.ToBase64String(tokenKey),
 };
+// The limits as shipped (the test server's own overrides are put back).
+foreach (var limit in typeof(LimitSettings).GetProperties())
+    settings["Solfa:Limits:" + limit.Name] = Convert.ToString(limit.GetValue(shipped), CultureInfo.InvariantCulture)!;
+string? schema = null;
+string? storeConnection = null;
 if (postgres is not null)
 {
     schema = "solfa_bench_" + Guid.NewGuid().ToString("N");
     Admin(postgres, $"CREATE SCHEMA {schema};");
-    settings["ConnectionStrings:Postgres"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString;
+    // A bounded pool that lets idle connections go soon: the database is shared (pgbench needs its own
+    // connections between the phases), and 128 clients must not take every connection it has.
+    storeConnection = new NpgsqlConnectionStringBuilder(postgres)
+    {
+        SearchPath = schema,
+        MaxPoolSize = 24,
+        ConnectionIdleLifetime = 2,
+        ConnectionPruningInterval = 1,
+    }.ConnectionString;
+    settings["ConnectionStrings:Postgres"] = storeConnection;
 }
-Console.WriteLine($"store: {(postgres is null ? "SQLite" : "PostgreSQL")}; {Environment.ProcessorCount} cores; {seconds} s per run");
+Console.WriteLine($"store: {(postgres is null ? "SQLite" : "PostgreSQL")}; {Environment.ProcessorCount} cores; {seconds} s per phase, {rounds} rounds");
+Console.WriteLine("limits as shipped: " + string.Join(", ", typeof(LimitSettings).GetProperties().Select(p => $"{p.Name} {p.GetValue(shipped)}")));
 
+var results = new Results();
+var failures = new Counters();
 try
 {
-    // A node of many children, written straight to the store before the server starts.
+    using ICloudStore store = postgres is null ? SqliteCloudStore.Open(Path.Combine(work, "server", "solfa.db")) : PostgresCloudStore.Open(storeConnection!);
+    var clock = Stopwatch.StartNew();
     var big = new JsonObject();
     var random = new Random(7);
     for (var i = 0; i < childCount; i++)
-        big["u" + i.ToString("D7")] = (long)random.Next(0, 1_000_000);
-    var populate = Stopwatch.StartNew();
-    using (ICloudStore store = postgres is null
-        ? SqliteCloudStore.Open(Path.Combine(work, "server", "solfa.db"))
-        : PostgresCloudStore.Open(settings["ConnectionStrings:Postgres"]))
-        store.Write(NodePath.Parse("G3/1900"), big);
+        big["u" + i.ToString("D7", CultureInfo.InvariantCulture)] = (long)random.Next(0, 1_000_000);
+    store.Write(NodePath.Parse(BigBoard), big);
     big = null;
-    Console.WriteLine($"populated {childCount:N0} children in {populate.Elapsed.TotalSeconds:0.0} s");
+    using var players = new Players(store, tokenKey, playerCount, "p", 0);
+    using var devices = new Players(store, tokenKey, 1, "hot", playerCount);
+    using var writers = new Players(store, tokenKey, 100, "w", playerCount + 1);
+    Console.WriteLine($"populated {childCount:N0} children and {playerCount + 101:N0} accounts in {clock.Elapsed.TotalSeconds:0.0} s");
+
+    StoreCalls(store, tokenKey, players[0].Uid, results);
 
     using var server = new ServerProcess(Path.Combine(work, "server"), settings);
-    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 4096 }) { BaseAddress = server.Uri, Timeout = TimeSpan.FromMinutes(2) };
-    var (uid, idToken, email) = NewPlayer(http);
-    var redis = Redis(redisAddress, clientCount);
+    var hotPlayer = devices[0];
+    // The hot node's devices: one account, each device from an address of its own.
+    var hotDevices = Enumerable.Range(0, hotClients).Select(i => Player.Client(server.Uri, Players.AddressOf(playerCount + 200 + i))).ToArray();
+    var via = SupportsAdd(server.Uri, players[0]) ? "add" : "transaction";
+    Console.WriteLine($"increments via {via}");
 
-    // ---- transactions ----
-    var clients = Enumerable.Range(0, clientCount).Select(i =>
+    using var redisAlways = RedisServer.Start(fsyncAlways: true);
+    using var redisMemory = RedisServer.Start(fsyncAlways: false);
+    if (redisAlways is null || redisMemory is null)
+        Console.WriteLine("redis-server is not on the PATH: no Redis anchors.");
+    var pgbench = postgres is null ? null : new PgBench(postgres, schema!, work);
+    pgbench?.Prepare();
+    using var redisTop = redisMemory?.Connect();
+    if (redisTop is not null)
     {
-        var client = CloudClient.Create(new RemoteBackend(server.Uri), Path.Combine(work, "device" + i), action => action());
-        client.CheckDependencies().Wait();
-        client.Accounts.SignIn(email, "secret-123").Wait();
-        return client;
-    }).ToList();
-
-    var hot = RunFor(seconds, clients.Count, (i, _) => Increment(clients[i], $"G3/2000/{uid}"));
-    var hotValue = Read(http, idToken, $"G3/2000/{uid}")?.GetValue<long>() ?? 0;
-    Report($"hot node, {clientCount} clients", hot, $"lost updates: {hot.Count - hotValue}");
-
-    // Distinct nodes: the player's game 1 total in every year and difficulty A.
-    var distinct = RunFor(seconds, clients.Count, (i, rng) => Increment(clients[i], $"G1/{rng.Next(DistinctNodes):D4}A/{uid}"));
-    long distinctSum;
-    using (ICloudStore store = postgres is null
-        ? SqliteCloudStore.Open(Path.Combine(work, "server", "solfa.db"))
-        : PostgresCloudStore.Open(settings["ConnectionStrings:Postgres"]))
-        distinctSum = store.Read(NodePath.Parse("G1")).Value!.AsObject().Sum(n => n.Value![uid]!.GetValue<long>());
-    Report($"{DistinctNodes:N0} nodes, {clientCount} clients", distinct, $"lost updates: {distinct.Count - distinctSum}");
-    foreach (var client in clients)
-        client.Dispose();
-
-    if (redis is not null)
-    {
-        var db = redis.Select(c => c.GetDatabase()).ToList();
-        db[0].KeyDelete(["bench:hot", "bench:many"]);
-        var rHot = RunFor(seconds, clientCount, (i, _) => db[i].SortedSetIncrementAsync("bench:hot", "m", 1));
-        Report($"Redis ZINCRBY one member, {clientCount} clients", rHot, $"lost updates: {rHot.Count - (long)db[0].SortedSetScore("bench:hot", "m")!.Value}");
-        var rMany = RunFor(seconds, clientCount, (i, rng) => db[i].SortedSetIncrementAsync("bench:many", "n" + rng.Next(DistinctNodes), 1));
-        Report($"Redis ZINCRBY {DistinctNodes:N0} members, {clientCount} clients", rMany, "");
-    }
-
-    // ---- top five of a million ----
-    const int Reads = 3000;
-    for (var i = 0; i < 200; i++)
-        TopFive(http, idToken);
-    var top = Measure(Reads, () => TopFive(http, idToken));
-    Console.WriteLine($"top-5 of {childCount:N0} children, HTTP GET: p50 {top.P50:0.00} ms, p99 {top.P99:0.00} ms");
-    if (redis is not null)
-    {
-        var db = redis[0].GetDatabase();
-        db.KeyDelete("bench:big");
+        var db = redisTop.GetDatabase();
         var rnd = new Random(7);
         for (var start = 0; start < childCount; start += 10_000)
-        {
-            var batch = Enumerable.Range(start, Math.Min(10_000, childCount - start)).Select(i => new SortedSetEntry("u" + i.ToString("D7"), rnd.Next(0, 1_000_000))).ToArray();
-            db.SortedSetAdd("bench:big", batch);
-        }
-        for (var i = 0; i < 200; i++)
-            db.SortedSetRangeByRankWithScores("bench:big", 0, 4, Order.Descending);
-        var rTop = Measure(Reads, () => db.SortedSetRangeByRankWithScores("bench:big", 0, 4, Order.Descending));
-        Console.WriteLine($"Redis ZREVRANGE 0 4 of {childCount:N0}: p50 {rTop.P50:0.00} ms, p99 {rTop.P99:0.00} ms");
+            db.SortedSetAdd("bench:big", Enumerable.Range(start, Math.Min(10_000, childCount - start))
+                .Select(i => new StackExchange.Redis.SortedSetEntry("u" + i.ToString("D7", CultureInfo.InvariantCulture), rnd.Next(0, 1_000_000))).ToArray());
     }
 
-    // ---- fan-out ----
-    FanOut(http, uid, idToken, subscriberCount);
-    foreach (var c in redis ?? [])
-        c.Dispose();
+    for (var round = 0; round < rounds; round++)
+    {
+        void Solfa()
+        {
+            var distinct = Phase(store, DistinctBoard, () => RunFor(seconds, clientCount, (_, rng) =>
+            {
+                var player = players[rng.Next(players.Count)];
+                return Increment(player.Http(server.Uri), player, DistinctBoard + "/" + player.Uid, via, failures);
+            }));
+            results.Add("solfa distinct", distinct);
+            foreach (var n in (int[])[1, clientCount, hotClients])
+            {
+                var hot = Phase(store, HotBoard, () => RunFor(seconds, n, (i, _) =>
+                    Increment(hotDevices[i], hotPlayer, HotBoard + "/" + hotPlayer.Uid, via, failures)));
+                results.Add($"solfa hot {n}", hot);
+            }
+            var reads = 0;
+            var top = Measure(3000, () =>
+            {
+                var player = players[reads++ % players.Count];
+                using var request = player.Request(HttpMethod.Get, $"v1/tree/{BigBoard}?orderBy=value&limitToLast=5");
+                using var response = player.Http(server.Uri).Send(request);
+                response.EnsureSuccessStatusCode();
+                _ = response.Content.ReadAsStringAsync().Result;
+            });
+            results.Add("solfa top5 p99", top.P99);
+        }
+
+        void Anchors()
+        {
+            if (redisAlways is not null && redisMemory is not null)
+            {
+                var requests = seconds * 20_000;
+                foreach (var (name, redis) in (ReadOnlySpan<(string, RedisServer)>)[("redis always", redisAlways), ("redis memory", redisMemory)])
+                {
+                    using var check = redis.Connect();
+                    var db = check.GetDatabase();
+                    db.KeyDelete(["bench:many", "bench:hot"]);
+                    var (many, _) = redis.Benchmark(clientCount, requests, "zincrby", "bench:many", "1", "m:__rand_int__");
+                    var manySum = (long)db.SortedSetRangeByRankWithScores("bench:many").Sum(e => e.Score);
+                    results.Add(name + " distinct", many, requests - manySum);
+                    var (one, _) = redis.Benchmark(clientCount, requests, "zincrby", "bench:hot", "1", "m");
+                    results.Add(name + " hot", one, requests - (long)(db.SortedSetScore("bench:hot", "m") ?? 0));
+                }
+                var tdb = redisTop!.GetDatabase();
+                var top = Measure(3000, () => tdb.SortedSetRangeByRankWithScores("bench:big", 0, 4, StackExchange.Redis.Order.Descending));
+                results.Add("redis top5 p99", top.P99);
+            }
+            if (pgbench is not null)
+            {
+                foreach (var (name, script, n) in (ReadOnlySpan<(string, string, int)>)[
+                    ("pgbench distinct", "many.sql", clientCount), ("pgbench distinct notify", "many-notify.sql", clientCount), ("pgbench hot", "one.sql", clientCount)])
+                {
+                    var before = pgbench.Sum();
+                    if (pgbench.Run(script, n, seconds) is { } run)
+                        results.Add(name, run.PerSecond, run.Transactions - (pgbench.Sum() - before));
+                }
+            }
+        }
+
+        if (round % 2 == 0)
+        {
+            Solfa();
+            Anchors();
+        }
+        else
+        {
+            Anchors();
+            Solfa();
+        }
+        Console.WriteLine($"round {round + 1} of {rounds} done at {clock.Elapsed.TotalSeconds:0} s");
+    }
+
+    var fan = FanOut(server.Uri, players, writers, subscriberCount, boardWrites, fanSeconds, FanBoard, failures);
+    results.Add("fan p50", fan.P50);
+    results.Add("fan p99", fan.P99);
+    foreach (var device in hotDevices)
+        device.Dispose();
 }
 finally
 {
@@ -156,6 +218,12 @@ finally
         Admin(postgres!, $"DROP SCHEMA IF EXISTS {schema} CASCADE;");
     Directory.Delete(work, recursive: true);
 }
+
+Console.WriteLine();
+Console.WriteLine($"network failures counted: {failures.Network}; refusals (429, 5xx) retried: {failures.Refused}; 412 retries: {failures.Conflicts}" +
+    (failures.Statuses.IsEmpty ? "" : " (refusals by status: " + string.Join(", ", failures.Statuses.OrderBy(p => p.Key).Select(p => $"{p.Key} ×{p.Value}")) + ")"));
+results.Table(clientCount, hotClients, subscriberCount, boardWrites);
+return results.Lost > 0 ? 1 : 0;
 
 int Option(string name, int fallback)
 {
@@ -170,80 +238,156 @@ static void Admin(string connection, string sql)
     command.ExecuteNonQuery();
 }
 
-static (string Uid, string IdToken, string Email) NewPlayer(HttpClient http)
+/// <summary>
+/// The cloud core on the store in this process, one caller, no contention: time and bytes allocated per
+/// committed increment, made as the old transactions made them (read, then write if unchanged) and as an add.
+/// </summary>
+static void StoreCalls(ICloudStore store, byte[] tokenKey, string uid, Results results)
 {
-    var email = "bench-" + Guid.NewGuid().ToString("N") + "@example.org";
-    var body = http.PostAsJsonAsync("v1/accounts", new { email, password = "secret-123" }).Result.Content.ReadFromJsonAsync<JsonObject>().Result!;
-    return (body["uid"]!.GetValue<string>(), body["idToken"]!.GetValue<string>(), email);
-}
-
-static List<ConnectionMultiplexer>? Redis(string address, int clients)
-{
-    try
+    using var cloud = new Solfa.Cloud.CloudService(store, new AccountOptions { TokenSigningKey = tokenKey }, ownsStore: false);
+    var caller = new Caller(uid);
+    var path = NodePath.Parse("G3/2017/" + uid);
+    void ByTransaction()
     {
-        return Enumerable.Range(0, clients).Select(_ => ConnectionMultiplexer.Connect(address + ",abortConnect=true,connectTimeout=2000")).ToList();
+        var seen = cloud.Read(caller, path);
+        var next = (seen.Value?.GetValue<long>() ?? 0) + 1;
+        if (!cloud.WriteIfMatch(caller, path, seen.Version, JsonValue.Create(next)).Written)
+            throw new InvalidOperationException("Nobody else writes here.");
     }
-    catch (RedisConnectionException)
+    void ByAdd() => cloud.Add(caller, path, 1);
+    foreach (var (name, operation) in (ReadOnlySpan<(string, Action)>)[("transaction", ByTransaction), ("add", ByAdd)])
     {
-        Console.WriteLine($"Redis at {address} is not there: no comparison figures.");
-        return null;
+        for (var i = 0; i < 200; i++)
+            operation();
+        const int count = 2000;
+        var bytes = GC.GetTotalAllocatedBytes(precise: true);
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < count; i++)
+            operation();
+        var ms = clock.Elapsed.TotalMilliseconds / count;
+        var perCommit = (GC.GetTotalAllocatedBytes(precise: true) - bytes) / count;
+        Console.WriteLine($"store call in process, increment by {name}: {ms:0.000} ms, {perCommit:N0} bytes allocated per commit");
+        results.Add($"store {name} ms", ms);
+        results.Add($"store {name} bytes", perCommit);
     }
 }
 
-static async Task Increment(ICloudClient client, string path)
+static bool SupportsAdd(Uri server, Player player)
 {
-    var outcome = await client.Database.Reference(path).RunTransaction(data =>
+    using var request = player.Request(HttpMethod.Post, $"v1/tree/G3/2015/{player.Uid}", new StringContent("{\"add\":0}", System.Text.Encoding.UTF8, "application/json"));
+    using var response = player.Http(server).Send(request);
+    return response.IsSuccessStatusCode;
+}
+
+/// <summary>Runs the phase and checks the board: what it grew by must be what was committed.</summary>
+static (double PerSecond, long Lost) Phase(ICloudStore store, string board, Func<Run> run)
+{
+    var before = Sum(store, board);
+    var result = run();
+    var grown = Sum(store, board) - before;
+    // An increment whose answer was lost may have been applied: it may account for growth, never for a shortfall.
+    var lost = Math.Max(0, result.Count - grown) + Math.Max(0, grown - result.Count - result.Unknown);
+    return (result.Count / result.Elapsed.TotalSeconds, lost);
+}
+
+static long Sum(ICloudStore store, string board) =>
+    store.Read(NodePath.Parse(board)).Value is JsonObject all ? all.Sum(m => m.Value!.GetValue<long>()) : 0;
+
+/// <summary>One increment as the game's client makes it: the atomic add, or a transaction (read, write if unchanged, retry from the 412's value).</summary>
+static async Task Increment(HttpClient http, Player player, string path, string via, Counters counters)
+{
+    for (var attempt = 0; ; attempt++)
     {
-        data.Value = (data.Value is long n ? n : 0) + 1;
-        return Solfa.Cloud.Client.Database.TransactionResult.Success(data);
-    });
-    if (!outcome.Committed)
-        throw new InvalidOperationException("A transaction did not commit.");
+        try
+        {
+            if (via == "add")
+            {
+                using var add = player.Request(HttpMethod.Post, "v1/tree/" + path, new StringContent("{\"add\":1}", System.Text.Encoding.UTF8, "application/json"));
+                using var answer = await http.SendAsync(add);
+                if (answer.IsSuccessStatusCode)
+                    return;
+                await Refused(answer, counters);
+                continue;
+            }
+            using var read = player.Request(HttpMethod.Get, "v1/tree/" + path);
+            using var seen = await http.SendAsync(read);
+            if (!seen.IsSuccessStatusCode)
+            {
+                await Refused(seen, counters);
+                continue;
+            }
+            var version = seen.Headers.ETag!.Tag;
+            var value = JsonNode.Parse(await seen.Content.ReadAsStringAsync())?.GetValue<long>() ?? 0;
+            for (var tries = 1; ; tries++)
+            {
+                using var write = player.Request(HttpMethod.Put, "v1/tree/" + path, new StringContent((value + 1).ToString(CultureInfo.InvariantCulture), System.Text.Encoding.UTF8, "application/json"));
+                write.Headers.IfMatch.Add(new System.Net.Http.Headers.EntityTagHeaderValue(version));
+                using var written = await http.SendAsync(write);
+                if (written.IsSuccessStatusCode)
+                    return;
+                if (written.StatusCode != HttpStatusCode.PreconditionFailed)
+                {
+                    await Refused(written, counters);
+                    break;
+                }
+                Interlocked.Increment(ref counters.Conflicts);
+                version = written.Headers.ETag!.Tag;
+                value = JsonNode.Parse(await written.Content.ReadAsStringAsync())?.GetValue<long>() ?? 0;
+                if (tries > 3)
+                    await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * Math.Min(8.0, 0.25 * Math.Pow(2, Math.Min(tries - 4, 10)))));
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            // An answer lost in the network: the write may or may not have happened, so the phase's check allows for it.
+            Interlocked.Increment(ref counters.Network);
+            if (Interlocked.Increment(ref counters.Shown) <= 3)
+                Console.WriteLine("network failure: " + e.GetBaseException().Message);
+            await Task.Delay(10);
+            throw new UncountedException();
+        }
+    }
 }
 
-static JsonNode? Read(HttpClient http, string token, string path)
+static async Task Refused(HttpResponseMessage answer, Counters counters)
 {
-    using var request = new HttpRequestMessage(HttpMethod.Get, "v1/tree/" + path);
-    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-    using var response = http.Send(request);
-    response.EnsureSuccessStatusCode();
-    return JsonNode.Parse(response.Content.ReadAsStringAsync().Result);
+    Interlocked.Increment(ref counters.Refused);
+    counters.Statuses.AddOrUpdate((int)answer.StatusCode, 1, (_, n) => n + 1);
+    var wait = answer.Headers.RetryAfter?.Delta ?? TimeSpan.FromMilliseconds(5);
+    await Task.Delay(wait > TimeSpan.FromSeconds(1) ? TimeSpan.FromSeconds(1) : wait);
 }
 
-static void TopFive(HttpClient http, string token)
-{
-    using var request = new HttpRequestMessage(HttpMethod.Get, "v1/tree/G3/1900?orderBy=value&limitToLast=5");
-    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-    using var response = http.Send(request);
-    response.EnsureSuccessStatusCode();
-    _ = response.Content.ReadAsStringAsync().Result;
-}
-
-/// <summary>Runs <paramref name="clients"/> loops of one operation each for the given time; counts completed operations.</summary>
+/// <summary>Runs <paramref name="clients"/> loops of one operation each for the given time; counts completed operations over the elapsed time.</summary>
 static Run RunFor(int seconds, int clients, Func<int, Random, Task> operation)
 {
     var until = Stopwatch.GetTimestamp() + (long)(seconds * (double)Stopwatch.Frequency);
     var counts = new long[clients];
+    var unknown = new long[clients];
     var clock = Stopwatch.StartNew();
     var loops = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
     {
         var rng = new Random(i);
-        // Bounded: the time limit ends it, and a cap stops a runaway.
         for (var n = 0; n < 10_000_000 && Stopwatch.GetTimestamp() < until; n++)
         {
-            await operation(i, rng);
-            counts[i]++;
+            try
+            {
+                await operation(i, rng);
+                counts[i]++;
+            }
+            catch (UncountedException)
+            {
+                unknown[i]++;
+            }
         }
     })).ToArray();
     Task.WaitAll(loops);
-    return new Run(counts.Sum(), clock.Elapsed);
+    return new Run(counts.Sum(), unknown.Sum(), clock.Elapsed);
 }
-
-static void Report(string what, Run run, string note) =>
-    Console.WriteLine($"{what}: {run.Count / run.Elapsed.TotalSeconds:N0} transactions/s ({run.Count:N0} in {run.Elapsed.TotalSeconds:0.0} s){(note.Length > 0 ? "; " + note : "")}");
 
 static Latency Measure(int count, Action operation)
 {
+    for (var i = 0; i < 200; i++)
+        operation();
     var samples = new double[count];
     for (var i = 0; i < count; i++)
     {
@@ -254,70 +398,168 @@ static Latency Measure(int count, Action operation)
     return Latency.Of(samples);
 }
 
-static void FanOut(HttpClient http, string uid, string token, int subscribers)
+/// <summary>
+/// Change to subscriber with writes running: many event streams on one board's top five, while score writes
+/// arrive at a steady rate, each one a new best so that every write changes the board. A write's latency is
+/// the time until a subscriber sees a board that includes it (a later board folding it in counts).
+/// </summary>
+static Latency FanOut(Uri server, Players players, Players writers, int subscribers, int perSecond, int seconds, string board, Counters counters)
 {
-    const int Writes = 30;
-    var arrivals = new long[subscribers, Writes];
-    var sent = new long[Writes];
+    var writes = perSecond * seconds;
+    var sent = new long[writes + 1];
+    // Each stream keeps its own latencies (one shared histogram would have every reader contend on the same few counters).
+    var latencies = new float[subscribers][];
     var ready = new CountdownEvent(subscribers);
+    var caughtUp = new CountdownEvent(subscribers);
     using var stop = new CancellationTokenSource();
+    using var opening = new SemaphoreSlim(256);
+    var streamFailures = 0;
     var readers = Enumerable.Range(0, subscribers).Select(s => Task.Run(async () =>
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, "v1/tree/G3/1901?orderBy=value&limitToLast=5");
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
-        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
-        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(stop.Token));
-        var first = true;
-        while (await reader.ReadLineAsync(stop.Token) is { } line)
+        var player = players[s % players.Count];
+        var signalled = false;
+        var last = 0L;
+        var mine = latencies[s] = new float[writes];
+        try
         {
-            if (!line.StartsWith("data: {\"sub\"", StringComparison.Ordinal))
-                continue;
-            if (first)
+            HttpResponseMessage response;
+            await opening.WaitAsync(stop.Token);
+            try
             {
-                first = false;
-                ready.Signal();
-                continue;
+                using var request = player.Request(HttpMethod.Get, $"v1/tree/{board}?orderBy=value&limitToLast=5");
+                request.Headers.Accept.Add(new System.Net.Http.Headers.MediaTypeWithQualityHeaderValue("text/event-stream"));
+                response = await player.Http(server).SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
             }
-            var now = Stopwatch.GetTimestamp();
-            var value = JsonNode.Parse(line[6..])!["value"]!.AsArray().Last()!["value"]!.GetValue<long>();
-            if (value is >= 1 and <= Writes && arrivals[s, value - 1] == 0)
-                arrivals[s, value - 1] = now;
-            if (value == Writes)
-                return;
+            finally
+            {
+                opening.Release();
+            }
+            using (response)
+            {
+                response.EnsureSuccessStatusCode();
+                using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(stop.Token));
+                while (await reader.ReadLineAsync(stop.Token) is { } line)
+                {
+                    if (!line.StartsWith("data: {\"sub\"", StringComparison.Ordinal))
+                        continue;
+                    if (!signalled)
+                    {
+                        signalled = true;
+                        ready.Signal();
+                        continue;
+                    }
+                    var now = Stopwatch.GetTimestamp();
+                    var top = TopValue(line);
+                    for (var w = last + 1; w <= top && w <= writes; w++)
+                        mine[w - 1] = (float)((now - Volatile.Read(ref sent[w])) * 1000.0 / Stopwatch.Frequency);
+                    if (top > last)
+                        last = top;
+                    if (last >= writes)
+                    {
+                        caughtUp.Signal();
+                        return;
+                    }
+                }
+            }
         }
-    }, stop.Token)).ToArray();
-    if (!ready.Wait(TimeSpan.FromMinutes(2)))
-        throw new TimeoutException("The subscribers did not all get their first value.");
-    for (var w = 0; w < Writes; w++)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Put, $"v1/tree/G3/1901/{uid}") { Content = new StringContent((w + 1).ToString(), Encoding.UTF8, "application/json") };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        sent[w] = Stopwatch.GetTimestamp();
-        using var response = http.Send(request);
-        response.EnsureSuccessStatusCode();
-        Thread.Sleep(200);
-    }
-    Task.WaitAll(readers, TimeSpan.FromSeconds(30));
-    stop.Cancel();
-    var samples = new List<double>();
-    var missing = 0;
-    for (var s = 0; s < subscribers; s++)
-    {
-        for (var w = 0; w < Writes; w++)
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
         {
-            if (arrivals[s, w] == 0)
-                missing++;
-            else
-                samples.Add((arrivals[s, w] - sent[w]) * 1000.0 / Stopwatch.Frequency);
+            if (!stop.IsCancellationRequested)
+            {
+                Interlocked.Increment(ref streamFailures);
+                Interlocked.Increment(ref counters.Network);
+            }
+        }
+        if (!signalled)
+            ready.Signal();
+    })).ToArray();
+    var opened = Stopwatch.StartNew();
+    if (!ready.Wait(TimeSpan.FromMinutes(3)))
+        Console.WriteLine($"only {subscribers - ready.CurrentCount} of {subscribers} streams opened");
+    Console.WriteLine($"{subscribers:N0} streams open in {opened.Elapsed.TotalSeconds:0.0} s");
+    var start = Stopwatch.GetTimestamp();
+    var inFlight = new List<Task>();
+    for (var w = 1; w <= writes; w++)
+    {
+        var due = start + (long)((w - 1) * (double)Stopwatch.Frequency / perSecond);
+        while (Stopwatch.GetTimestamp() < due)
+            Thread.Sleep(1);
+        var writer = writers[w % writers.Count];
+        var value = w;
+        Volatile.Write(ref sent[w], Stopwatch.GetTimestamp());
+        inFlight.Add(Task.Run(async () =>
+        {
+            try
+            {
+                using var request = writer.Request(HttpMethod.Put, $"v1/tree/{board}/{writer.Uid}",
+                    new StringContent(value.ToString(CultureInfo.InvariantCulture), System.Text.Encoding.UTF8, "application/json"));
+                using var response = await writer.Http(server).SendAsync(request);
+                if (!response.IsSuccessStatusCode)
+                    Interlocked.Increment(ref counters.Refused);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            {
+                Interlocked.Increment(ref counters.Network);
+            }
+        }));
+    }
+    Task.WaitAll([.. inFlight]);
+    var late = !caughtUp.Wait(TimeSpan.FromSeconds(15));
+    stop.Cancel();
+    Task.WaitAll(readers, TimeSpan.FromSeconds(10));
+    var histogram = new long[100_001]; // 0.1 ms buckets up to 10 s
+    foreach (var mine in latencies)
+    {
+        foreach (var ms in mine ?? [])
+        {
+            if (ms > 0)
+                histogram[Math.Clamp((int)(ms * 10), 0, histogram.Length - 1)]++;
         }
     }
-    var latency = Latency.Of([.. samples]);
-    Console.WriteLine($"change to subscriber, {subscribers:N0} streams, {Writes} writes: p50 {latency.P50:0.0} ms, p99 {latency.P99:0.0} ms; " +
-        $"{missing} of {subscribers * Writes} intermediate values folded into later deliveries");
+    var total = histogram.Sum();
+    double Percentile(double p)
+    {
+        var target = (long)Math.Ceiling(total * p);
+        long seen = 0;
+        for (var i = 0; i < histogram.Length; i++)
+        {
+            seen += histogram[i];
+            if (seen >= target)
+                return i / 10.0;
+        }
+        return histogram.Length / 10.0;
+    }
+    var latency = total == 0 ? new Latency(0, 0) : new Latency(Percentile(0.5), Percentile(0.99));
+    Console.WriteLine($"change to subscriber: {subscribers:N0} streams, {writes} writes at {perSecond}/s: p50 {latency.P50:0.0} ms, p99 {latency.P99:0.0} ms; " +
+        $"{total:N0} of {(long)subscribers * writes:N0} changes seen; {streamFailures} streams failed; {(late ? caughtUp.CurrentCount : 0)} streams never caught up");
+    return latency;
 }
 
-internal readonly record struct Run(long Count, TimeSpan Elapsed);
+/// <summary>The greatest value of a top-five event (the last entry of the ascending list), 0 when the list is empty.</summary>
+static long TopValue(string line)
+{
+    var at = line.LastIndexOf("\"value\":", StringComparison.Ordinal);
+    if (at < 0)
+        return 0;
+    var span = line.AsSpan(at + 8);
+    var end = 0;
+    while (end < span.Length && char.IsAsciiDigit(span[end]))
+        end++;
+    return end == 0 ? 0 : long.Parse(span[..end], CultureInfo.InvariantCulture);
+}
+
+internal sealed class UncountedException : Exception;
+
+internal sealed class Counters
+{
+    public long Network;
+    public long Refused;
+    public long Conflicts;
+    public long Shown;
+    public System.Collections.Concurrent.ConcurrentDictionary<int, long> Statuses { get; } = new();
+}
+
+internal readonly record struct Run(long Count, long Unknown, TimeSpan Elapsed);
 
 internal readonly record struct Latency(double P50, double P99)
 {

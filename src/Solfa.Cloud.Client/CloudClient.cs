@@ -193,6 +193,15 @@ public sealed class CloudClient : ICloudClient
         return Request(() => WithToken(token => { backend.Write(token, path, json); return true; }), done => done, AsDatabaseError);
     }
 
+    internal Task<Snapshot> Add(DatabaseReference reference, long amount)
+    {
+        if (Invalid(reference) is { } error)
+            return Failed<Snapshot>(error);
+        var path = reference.NodePath!;
+        return Request(() => WithToken(token => backend.Add(token, path, amount)),
+            added => new Snapshot(reference, JsonValue.Create(added.Value)), AsDatabaseError);
+    }
+
     internal Task SetValue(DatabaseReference reference, object? value)
     {
         if (Invalid(reference) is { } error)

@@ -5,8 +5,8 @@ using Solfa.Cloud.Tree;
 namespace Solfa.Cloud.Postgres;
 
 /// <summary>
-/// One listening connection per instance: hears every instance's tree writes ("solfa_tree", path and version)
-/// and the control messages instances send one another ("solfa_control"). When the connection breaks it
+/// One listening connection per instance: hears every instance's tree writes ("solfa_tree", batches of paths
+/// published by <see cref="PostgresChangeAnnouncer"/>) and the control messages instances send one another ("solfa_control"). When the connection breaks it
 /// reconnects with backoff and then reports "anything may have changed", since notices sent meanwhile are lost.
 /// </summary>
 public sealed class PostgresChangeListener : IDisposable
@@ -94,17 +94,32 @@ public sealed class PostgresChangeListener : IDisposable
             ThreadPool.UnsafeQueueUserWorkItem(_ => control(payload), null);
             return;
         }
-        NodePath? path = null;
+        // A batch of the announcer: {"s": sequence, "p": [path or null, ...]}; anything unreadable means "anything".
+        List<NodePath?> paths = [];
         try
         {
-            var notice = JsonSerializer.Deserialize<ChangeNotice>(payload);
-            if (notice?.P is { } p && NodePath.TryParse(p, out var parsed, out _))
-                path = parsed;
+            using var notice = JsonDocument.Parse(payload);
+            if (notice.RootElement.TryGetProperty("p", out var list) && list.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var item in list.EnumerateArray())
+                    paths.Add(item.ValueKind == JsonValueKind.String && NodePath.TryParse(item.GetString(), out var parsed, out _) ? parsed : null);
+            }
+            else
+            {
+                paths.Add(null);
+            }
         }
         catch (JsonException)
         {
+            paths = [null];
         }
-        changed(path);
+        if (paths.Contains(null))
+        {
+            changed(null);
+            return;
+        }
+        foreach (var path in paths)
+            changed(path);
     }
 
     public void Dispose()

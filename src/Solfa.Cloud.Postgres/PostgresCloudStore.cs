@@ -18,16 +18,17 @@ namespace Solfa.Cloud.Postgres;
 /// the written node, shared on each ancestor (exclusive when removing, since a removal may prune them). Writers
 /// of one node queue behind each other while writers of different nodes under one parent run side by side;
 /// locks are always taken from the top down, so they cannot deadlock (a deadlock from a hash collision is
-/// detected by the server and retried). Every write announces itself on the "solfa_tree" channel with its path
-/// and the new version, delivered when it commits.
+/// detected by the server and retried). Every write records its path in "solfa_changes" under a number from the
+/// change sequence, in its own transaction; <see cref="PostgresChangeAnnouncer"/> publishes those records on the
+/// "solfa_tree" channel in batches, so that writers never meet on PostgreSQL's notification queue lock.
 /// </summary>
 public sealed class PostgresCloudStore : ICloudStore
 {
     public const string TreeChannel = "solfa_tree";
     public const string ControlChannel = "solfa_control";
 
-    /// <summary>The largest notification PostgreSQL carries is 8000 bytes; a longer path announces "something changed".</summary>
-    private const int MaxPayloadBytes = 7900;
+    /// <summary>How long a conditional write waits for the node's lock before it answers "changed" with the value as it is.</summary>
+    private const string LockWait = "250ms";
     private const int MaxAttempts = 20;
     private const short KindObject = 4;
 
@@ -71,7 +72,20 @@ public sealed class PostgresCloudStore : ICloudStore
             settings.MaxAutoPrepare = 64;
         if (!given.Contains("noresetonclose"))
             settings.NoResetOnClose = true;
+        // On this machine's loopback TLS only costs time (every round trip is encrypted and decrypted); a remote
+        // server keeps the client's default, and a connection string that names the mode keeps it.
+        if (!given.Contains("sslmode") && IsLoopback(settings.Host))
+            settings.SslMode = SslMode.Disable;
         return settings.ConnectionString;
+    }
+
+    private static bool IsLoopback(string? host)
+    {
+        if (string.IsNullOrEmpty(host) || host.Contains(',', StringComparison.Ordinal))
+            return false;
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
+            return true;
+        return System.Net.IPAddress.TryParse(host, out var address) && System.Net.IPAddress.IsLoopback(address);
     }
 
     private void CreateSchema() => InTransaction(connection =>
@@ -103,6 +117,9 @@ public sealed class PostgresCloudStore : ICloudStore
                 str text COLLATE "C");
             CREATE INDEX IF NOT EXISTS solfa_nodes_by_value ON solfa_nodes(parent, kind, num, str, key);
             CREATE SEQUENCE IF NOT EXISTS solfa_tree_changes;
+            CREATE TABLE IF NOT EXISTS solfa_changes(seq bigint PRIMARY KEY, path text COLLATE "C" NOT NULL);
+            CREATE TABLE IF NOT EXISTS solfa_announced(id integer PRIMARY KEY CHECK (id = 1), seq bigint NOT NULL);
+            INSERT INTO solfa_announced(id, seq) VALUES (1, 0) ON CONFLICT DO NOTHING;
             """);
         return 0;
     });
@@ -129,7 +146,9 @@ public sealed class PostgresCloudStore : ICloudStore
     /// the work runs once more on a fresh one (<paramref name="retrying"/> is told first). A second failure, or a
     /// server out of reach, is NetworkRequestFailed.
     /// </summary>
-    private T WithConnection<T>(Func<NpgsqlConnection, T> work, Action? retrying = null)
+    /// <remarks>An addition passes <paramref name="again"/> false: whether a batch whose answer was lost committed is
+    /// unknown, and adding twice is worse than reporting the failure.</remarks>
+    private T WithConnection<T>(Func<NpgsqlConnection, T> work, Action? retrying = null, bool again = true)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -138,13 +157,14 @@ public sealed class PostgresCloudStore : ICloudStore
                 using var connection = data.OpenConnection();
                 return work(connection);
             }
-            catch (NpgsqlException e) when (IsBrokenConnection(e) && attempt == 1)
+            catch (NpgsqlException e) when (IsBrokenConnection(e) && attempt == 1 && again)
             {
                 data.Clear();
                 retrying?.Invoke();
             }
             catch (NpgsqlException e) when (IsBrokenConnection(e))
             {
+                data.Clear();
                 throw new DatabaseException(DatabaseError.NetworkRequestFailed, "The database server cannot be reached.", e);
             }
         }
@@ -312,22 +332,97 @@ public sealed class PostgresCloudStore : ICloudStore
         return TreeRows.Build(path, rows.Select(r => (r.Path, (int)r.Kind, r.Num, r.Str)));
     }
 
-    public void Write(NodePath path, JsonNode? value) => InTransaction(connection =>
+    /// <summary>
+    /// One round trip: the locks and the statements of the write go in one batch, which PostgreSQL runs as one
+    /// implicit transaction (all of it or nothing); the locks are held until it commits.
+    /// </summary>
+    public void Write(NodePath path, JsonNode? value) => Retrying(() => WithConnection(connection =>
     {
-        Lock(connection, path, removing: value is null);
-        WriteTree(connection, path, value);
+        using var batch = new NpgsqlBatch(connection);
+        AddLocks(batch, path, removing: value is null);
+        AddWrite(batch, path, value);
+        batch.ExecuteNonQuery();
         return 0;
-    });
+    }));
 
-    public ConditionalWriteResult WriteIfMatch(NodePath path, string expectedVersion, JsonNode? value) =>
-        LockedWriteIfMatch(path, expectedVersion, value);
+    public ConditionalWriteResult WriteIfMatch(NodePath path, string expectedVersion, JsonNode? value)
+    {
+        if (IsLeaf(path, value) && Retrying(() => LeafWriteIfMatch(path, expectedVersion, value!)) is { } done)
+            return done;
+        return LockedWriteIfMatch(path, expectedVersion, value);
+    }
+
+    private static bool IsLeaf(NodePath path, JsonNode? value) => !path.IsRoot && value is JsonValue;
 
     /// <summary>
-    /// Two round trips with the node locked at most: BEGIN, the ancestors' shared locks, a try of the node's lock
-    /// and its value; then the write and COMMIT. A writer that finds the node locked does not queue: another
-    /// write of it is under way, so its expected version is about to be stale; it gets the value as it is (412)
-    /// and tries again from there. On a hot node this keeps the lock for one writer at a time instead of a line
-    /// of writers that will each find the version changed.
+    /// A conditional write of a leaf over a node that is missing or holds a number or a boolean (every score), in
+    /// one round trip: the node's version is computed in SQL as <see cref="TreeValues.VersionOf"/> does, and the
+    /// write happens only when it matches. A refusal comes back in the same answer with the node's value. Null
+    /// when the node holds text or an object (their JSON text is the server's to make): the caller takes the
+    /// two-step path.
+    /// </summary>
+    private ConditionalWriteResult? LeafWriteIfMatch(NodePath path, string expectedVersion, JsonNode value)
+    {
+        // As in the two-step form: after a broken connection, finding exactly the new value means it was written.
+        var retried = false;
+        try
+        {
+            return WithConnection<ConditionalWriteResult?>(connection =>
+            {
+                using var batch = new NpgsqlBatch(connection);
+                batch.BatchCommands.Add(BatchCommand("SELECT set_config('lock_timeout', @t, true);", ("t", LockWait)));
+                AddLocks(batch, path, removing: false);
+                var (kind, num, str) = LeafColumns(value);
+                var self = path.ToString();
+                var ancestors = AncestorColumns(path);
+                batch.BatchCommands.Add(BatchCommand("""
+                    WITH cur AS (SELECT kind, num FROM solfa_nodes WHERE path = @p),
+                    seen AS (SELECT CASE
+                        WHEN NOT EXISTS (SELECT 1 FROM cur) THEN 'null'
+                        WHEN (SELECT kind FROM cur) = 2 THEN (SELECT num::text FROM cur)
+                        WHEN (SELECT kind FROM cur) = 1 THEN (SELECT CASE WHEN num = 1 THEN 'true' ELSE 'false' END FROM cur)
+                        END AS json),
+                    go AS (SELECT 1 FROM seen WHERE json IS NOT NULL AND left(encode(sha256(convert_to(json, 'UTF8')), 'hex'), 32) = @expected),
+                    anc AS (INSERT INTO solfa_nodes(path, parent, key, kind) SELECT a, pa, k, 4 FROM unnest(@paths, @parents, @keys) AS t(a, pa, k)
+                        WHERE EXISTS (SELECT 1 FROM go) AND NOT EXISTS (SELECT 1 FROM cur) ON CONFLICT (path) DO NOTHING),
+                    fix AS (UPDATE solfa_nodes SET kind = 4, num = NULL, str = NULL
+                        WHERE path = ANY(@paths) AND kind <> 4 AND EXISTS (SELECT 1 FROM go) AND NOT EXISTS (SELECT 1 FROM cur)),
+                    up AS (INSERT INTO solfa_nodes(path, parent, key, kind, num, str) SELECT @p, @parent, @key, @kind, @num, @str WHERE EXISTS (SELECT 1 FROM go)
+                        ON CONFLICT (path) DO UPDATE SET kind = excluded.kind, num = excluded.num, str = excluded.str),
+                    log AS (INSERT INTO solfa_changes(seq, path) SELECT nextval('solfa_tree_changes'), @p WHERE EXISTS (SELECT 1 FROM go))
+                    SELECT (SELECT json FROM seen), EXISTS (SELECT 1 FROM go);
+                    """,
+                    ("p", self), ("parent", path.Parent!.ToString()), ("key", path.Key!), ("kind", kind), ("num", num), ("str", str), ("expected", expectedVersion),
+                    ("paths", ancestors.Paths), ("parents", ancestors.Parents), ("keys", ancestors.Keys)));
+                using var reader = batch.ExecuteReader();
+                while (reader.FieldCount != 2 || reader.GetName(1) != "exists")
+                {
+                    if (!reader.NextResult())
+                        throw new InvalidOperationException("The conditional write's answer is missing.");
+                }
+                reader.Read();
+                if (reader.IsDBNull(0))
+                    return null;
+                var seenJson = reader.GetString(0);
+                var written = reader.GetBoolean(1);
+                if (written)
+                    return new ConditionalWriteResult(true, Versioned(value.DeepClone()));
+                var seen = Versioned(seenJson == "null" ? null : JsonNode.Parse(seenJson));
+                return new ConditionalWriteResult(retried && seen.Version == TreeValues.VersionOf(value), seen);
+            }, () => retried = true);
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.LockNotAvailable)
+        {
+            // Another writer held the node for longer than a write takes: its version is about to change anyway.
+            return new ConditionalWriteResult(false, Read(path));
+        }
+    }
+
+    /// <summary>
+    /// The two-step conditional write (text, objects, removals): BEGIN, the locks and the node's value; then the
+    /// write and COMMIT. The node's lock is waited for, briefly: a writer that got it first is about to commit,
+    /// and comparing against the value it commits gives the retry a fresh version, where failing at once would
+    /// hand back one that is about to go stale.
     /// </summary>
     private ConditionalWriteResult LockedWriteIfMatch(NodePath path, string expectedVersion, JsonNode? value)
     {
@@ -335,55 +430,96 @@ public sealed class PostgresCloudStore : ICloudStore
         // then holds exactly the new value, the write is done (a second try would report it as a conflict).
         var retried = false;
         var wanted = TreeValues.VersionOf(value);
-        for (var attempt = 1; ; attempt++)
+        try
         {
-            try
+            return Retrying(() => WithConnection(connection =>
             {
-                return WithConnection(connection =>
+                JsonNode? found;
+                using (var batch = new NpgsqlBatch(connection))
                 {
-                    bool locked;
-                    JsonNode? found;
-                    using (var batch = new NpgsqlBatch(connection))
+                    batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED;"));
+                    batch.BatchCommands.Add(BatchCommand("SELECT set_config('lock_timeout', @t, true);", ("t", LockWait)));
+                    AddLocks(batch, path, removing: value is null);
+                    AddReadTree(batch, path);
+                    using var reader = batch.ExecuteReader();
+                    while (reader.FieldCount != 4 || reader.GetName(0) != "path")
                     {
-                        batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED;"));
-                        AddAncestorLocks(batch, path, removing: value is null);
-                        batch.BatchCommands.Add(BatchCommand("SELECT pg_try_advisory_xact_lock(@self);", ("self", LockKey(path))));
-                        AddReadTree(batch, path);
-                        using var reader = batch.ExecuteReader();
-                        while (reader.FieldCount == 0 || reader.GetName(0) != "pg_try_advisory_xact_lock")
-                        {
-                            if (!reader.NextResult())
-                                throw new InvalidOperationException("The lock's answer is missing.");
-                        }
-                        reader.Read();
-                        locked = reader.GetBoolean(0);
-                        reader.NextResult();
-                        found = ReadTreeRows(reader, path);
+                        if (!reader.NextResult())
+                            throw new InvalidOperationException("The node's rows are missing.");
                     }
-                    var current = Versioned(found);
-                    if (retried && string.Equals(current.Version, wanted, StringComparison.Ordinal))
-                    {
-                        Execute(connection, "ROLLBACK;");
-                        return new ConditionalWriteResult(true, current);
-                    }
-                    if (!locked || !string.Equals(current.Version, expectedVersion, StringComparison.Ordinal))
-                    {
-                        Execute(connection, "ROLLBACK;");
-                        return new ConditionalWriteResult(false, current);
-                    }
-                    using (var write = WriteBatch(connection, path, value))
-                    {
-                        write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT;"));
-                        write.ExecuteNonQuery();
-                    }
-                    return new ConditionalWriteResult(true, Versioned(value?.DeepClone()));
-                }, () => retried = true);
-            }
-            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected && attempt < MaxAttempts)
-            {
-                Thread.Sleep(Random.Shared.Next(1, 5 * attempt));
-            }
+                    found = ReadTreeRows(reader, path);
+                }
+                var current = Versioned(found);
+                if (retried && string.Equals(current.Version, wanted, StringComparison.Ordinal))
+                {
+                    Execute(connection, "ROLLBACK;");
+                    return new ConditionalWriteResult(true, current);
+                }
+                if (!string.Equals(current.Version, expectedVersion, StringComparison.Ordinal))
+                {
+                    Execute(connection, "ROLLBACK;");
+                    return new ConditionalWriteResult(false, current);
+                }
+                using (var write = new NpgsqlBatch(connection))
+                {
+                    AddWrite(write, path, value);
+                    write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT;"));
+                    write.ExecuteNonQuery();
+                }
+                return new ConditionalWriteResult(true, Versioned(value?.DeepClone()));
+            }, () => retried = true));
         }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.LockNotAvailable)
+        {
+            return new ConditionalWriteResult(false, Read(path));
+        }
+    }
+
+    /// <summary>
+    /// The addition in one round trip: the locks, then one statement that reads the node, adds, checks the range
+    /// and writes only when it may (a plain update of an existing row, which a hot node's writers hold the lock
+    /// for the shortest time with); a refusal comes back in the same answer and changes nothing.
+    /// </summary>
+    public AddResult Add(NodePath path, long amount, long min, long max)
+    {
+        if (path.IsRoot)
+            throw new DatabaseException(DatabaseError.InvalidValue, "The top of the tree can only hold an object.");
+        return Retrying(() => WithConnection(connection =>
+        {
+            using var batch = new NpgsqlBatch(connection);
+            AddLocks(batch, path, removing: false);
+            var ancestors = AncestorColumns(path);
+            batch.BatchCommands.Add(BatchCommand("""
+                WITH cur AS (SELECT kind, num FROM solfa_nodes WHERE path = @p),
+                total AS (SELECT CASE WHEN NOT EXISTS (SELECT 1 FROM cur) THEN @amount::numeric
+                    WHEN (SELECT kind FROM cur) = 2 THEN (SELECT num FROM cur)::numeric + @amount END AS v),
+                go AS (SELECT v::bigint AS v FROM total WHERE v BETWEEN @min AND @max),
+                anc AS (INSERT INTO solfa_nodes(path, parent, key, kind) SELECT a, pa, k, 4 FROM unnest(@paths, @parents, @keys) AS t(a, pa, k)
+                    WHERE EXISTS (SELECT 1 FROM go) AND NOT EXISTS (SELECT 1 FROM cur) ON CONFLICT (path) DO NOTHING),
+                fix AS (UPDATE solfa_nodes SET kind = 4, num = NULL, str = NULL
+                    WHERE path = ANY(@paths) AND kind <> 4 AND EXISTS (SELECT 1 FROM go) AND NOT EXISTS (SELECT 1 FROM cur)),
+                upd AS (UPDATE solfa_nodes SET num = go.v FROM go WHERE path = @p AND EXISTS (SELECT 1 FROM cur)),
+                ins AS (INSERT INTO solfa_nodes(path, parent, key, kind, num) SELECT @p, @parent, @key, 2, v FROM go WHERE NOT EXISTS (SELECT 1 FROM cur)),
+                log AS (INSERT INTO solfa_changes(seq, path) SELECT nextval('solfa_tree_changes'), @p FROM go)
+                SELECT coalesce((SELECT kind FROM cur), 0)::integer AS found_kind, (SELECT num FROM cur), (SELECT v FROM go);
+                """,
+                ("p", path.ToString()), ("parent", path.Parent!.ToString()), ("key", path.Key!), ("amount", amount), ("min", min), ("max", max),
+                ("paths", ancestors.Paths), ("parents", ancestors.Parents), ("keys", ancestors.Keys)));
+            using var reader = batch.ExecuteReader();
+            while (reader.FieldCount != 3 || reader.GetName(0) != "found_kind")
+            {
+                if (!reader.NextResult())
+                    throw new InvalidOperationException("The addition's answer is missing.");
+            }
+            reader.Read();
+            if (!reader.IsDBNull(2))
+            {
+                var sum = reader.GetInt64(2);
+                return new AddResult(sum, TreeValues.VersionOf(JsonValue.Create(sum)));
+            }
+            var refusal = Additions.Refusal(path, reader.GetInt32(0), reader.IsDBNull(1) ? null : reader.GetInt64(1), amount, min, max, out _);
+            throw refusal ?? new DatabaseException(DatabaseError.Internal, "The addition was not made.");
+        }, again: false));
     }
 
     public long ChangeCounter() => WithConnection(connection =>
@@ -392,63 +528,109 @@ public sealed class PostgresCloudStore : ICloudStore
         return (long)command.ExecuteScalar()!;
     });
 
-    /// <summary>Shared locks on the root and every ancestor, top down, then an exclusive one on the node.</summary>
-    private static void Lock(NpgsqlConnection connection, NodePath path, bool removing)
+    /// <summary>Runs a batch of statements again when PostgreSQL picked it to break a deadlock (a lock key hash collision).</summary>
+    private static T Retrying<T>(Func<T> work)
     {
-        using var batch = new NpgsqlBatch(connection);
-        AddAncestorLocks(batch, path, removing);
-        batch.BatchCommands.Add(BatchCommand("SELECT pg_advisory_xact_lock(@self);", ("self", LockKey(path))));
-        batch.ExecuteNonQuery();
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return work();
+            }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected && attempt < MaxAttempts)
+            {
+                Thread.Sleep(Random.Shared.Next(1, 5 * attempt));
+            }
+        }
     }
 
-    /// <summary>Locks on the root and every ancestor, top down: shared, or exclusive when removing (it may prune them).</summary>
-    private static void AddAncestorLocks(NpgsqlBatch batch, NodePath path, bool removing)
+    /// <summary>Locks on the root and every ancestor, top down (shared, or exclusive when removing, since it may prune them), then the node's own.</summary>
+    private static void AddLocks(NpgsqlBatch batch, NodePath path, bool removing)
     {
-        var above = new List<long>();
+        var above = new long[path.Depth];
+        var i = 0;
         for (var a = path.Parent; a is not null; a = a.Parent)
-            above.Add(LockKey(a));
-        above.Reverse();
+            above[path.Depth - 1 - i++] = LockKey(a);
         batch.BatchCommands.Add(BatchCommand(removing
             ? "SELECT pg_advisory_xact_lock(k) FROM unnest(@above) AS t(k);"
             : "SELECT pg_advisory_xact_lock_shared(k) FROM unnest(@above) AS t(k);",
-            ("above", above.ToArray())));
+            ("above", above)));
+        batch.BatchCommands.Add(BatchCommand("SELECT pg_advisory_xact_lock(@self);", ("self", LockKey(path))));
     }
 
-    private static long LockKey(NodePath path) =>
-        BitConverter.ToInt64(SHA256.HashData(Encoding.UTF8.GetBytes("solfa:" + path)), 0);
-
-    private static void WriteTree(NpgsqlConnection connection, NodePath path, JsonNode? value)
+    private static long LockKey(NodePath path)
     {
-        using var batch = WriteBatch(connection, path, value);
-        batch.ExecuteNonQuery();
+        var text = path.ToString();
+        Span<byte> bytes = stackalloc byte[Encoding.UTF8.GetMaxByteCount(text.Length) + 6];
+        "solfa:"u8.CopyTo(bytes);
+        var length = 6 + Encoding.UTF8.GetBytes(text, bytes[6..]);
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(bytes[..length], hash);
+        return BitConverter.ToInt64(hash);
     }
 
-    /// <summary>The statements of a write, in one batch (one round trip), announcement included.</summary>
-    private static NpgsqlBatch WriteBatch(NpgsqlConnection connection, NodePath path, JsonNode? value)
+    /// <summary>The ancestors below the root, nearest first, as the columns of their object rows.</summary>
+    private static (string[] Paths, string[] Parents, string[] Keys) AncestorColumns(NodePath path)
+    {
+        var count = Math.Max(0, path.Depth - 1);
+        var paths = new string[count];
+        var parents = new string[count];
+        var keys = new string[count];
+        var i = 0;
+        for (var a = path.Parent; a is not null && !a.IsRoot; a = a.Parent, i++)
+        {
+            paths[i] = a.ToString();
+            parents[i] = a.Parent!.ToString();
+            keys[i] = a.Key!;
+        }
+        return (paths, parents, keys);
+    }
+
+    private static (short Kind, long? Num, string? Str) LeafColumns(JsonNode value)
+    {
+        var kind = (short)TreeOrder.KindRank(value);
+        return (kind, kind switch { 1 => value.GetValue<bool>() ? 1L : 0L, 2 => value.GetValue<long>(), _ => null }, kind == 3 ? value.GetValue<string>() : null);
+    }
+
+    /// <summary>The statements of a write, change record included, added to a batch (one round trip).</summary>
+    private static void AddWrite(NpgsqlBatch batch, NodePath path, JsonNode? value)
     {
         var self = path.ToString();
         if (path.IsRoot && value is not null and not JsonObject)
             throw new DatabaseException(DatabaseError.InvalidValue, "The top of the tree can only hold an object.");
-        var batch = new NpgsqlBatch(connection);
+        var ancestors = AncestorColumns(path);
+        if (IsLeaf(path, value))
+        {
+            // A leaf is one statement: what was below it goes, the row is upserted, and the ancestors are made
+            // objects only when the node is new (a node's ancestors exist whenever it does).
+            var (kind, num, str) = LeafColumns(value!);
+            batch.BatchCommands.Add(BatchCommand("""
+                WITH below AS (DELETE FROM solfa_nodes WHERE path >= @lo AND path < @hi),
+                anc AS (INSERT INTO solfa_nodes(path, parent, key, kind) SELECT a, pa, k, 4 FROM unnest(@paths, @parents, @keys) AS t(a, pa, k)
+                    WHERE NOT EXISTS (SELECT 1 FROM solfa_nodes WHERE path = @p) ON CONFLICT (path) DO NOTHING),
+                fix AS (UPDATE solfa_nodes SET kind = 4, num = NULL, str = NULL WHERE path = ANY(@paths) AND kind <> 4),
+                up AS (INSERT INTO solfa_nodes(path, parent, key, kind, num, str) VALUES (@p, @parent, @key, @kind, @num, @str)
+                    ON CONFLICT (path) DO UPDATE SET kind = excluded.kind, num = excluded.num, str = excluded.str)
+                INSERT INTO solfa_changes(seq, path) VALUES (nextval('solfa_tree_changes'), @p);
+                """,
+                ("p", self), ("lo", self + "/"), ("hi", self + "0"), ("parent", path.Parent!.ToString()), ("key", path.Key!),
+                ("kind", kind), ("num", num), ("str", str), ("paths", ancestors.Paths), ("parents", ancestors.Parents), ("keys", ancestors.Keys)));
+            return;
+        }
         batch.BatchCommands.Add(path.IsRoot
             ? new NpgsqlBatchCommand("DELETE FROM solfa_nodes;")
             : BatchCommand("DELETE FROM solfa_nodes WHERE path = @p OR (path >= @lo AND path < @hi);", ("p", self), ("lo", self + "/"), ("hi", self + "0")));
-
-        var ancestors = new List<NodePath>();
-        for (var a = path.Parent; a is not null && !a.IsRoot; a = a.Parent)
-            ancestors.Add(a);
         if (value is not null)
         {
-            var above = ancestors.Select(a => a.ToString()).ToArray();
-            if (above.Length > 0)
+            if (ancestors.Paths.Length > 0)
             {
                 // Existing ancestors are left alone (no row lock, so writers under one parent do not queue);
                 // a leaf in the way becomes an object, as a write below it implies.
                 batch.BatchCommands.Add(BatchCommand("""
                     INSERT INTO solfa_nodes(path, parent, key, kind) SELECT p, pa, k, 4 FROM unnest(@paths, @parents, @keys) AS t(p, pa, k)
                     ON CONFLICT (path) DO NOTHING;
-                    """, ("paths", above), ("parents", ancestors.Select(a => a.Parent!.ToString()).ToArray()), ("keys", ancestors.Select(a => a.Key!).ToArray())));
-                batch.BatchCommands.Add(BatchCommand("UPDATE solfa_nodes SET kind = 4, num = NULL, str = NULL WHERE path = ANY(@paths) AND kind <> 4;", ("paths", above)));
+                    """, ("paths", ancestors.Paths), ("parents", ancestors.Parents), ("keys", ancestors.Keys)));
+                batch.BatchCommands.Add(BatchCommand("UPDATE solfa_nodes SET kind = 4, num = NULL, str = NULL WHERE path = ANY(@paths) AND kind <> 4;", ("paths", ancestors.Paths)));
             }
             var rows = new List<(string Path, string Parent, string Key, short Kind, long? Num, string? Str)>();
             if (!path.IsRoot)
@@ -472,22 +654,13 @@ public sealed class PostgresCloudStore : ICloudStore
         {
             // Removing the last child removes an object: prune the objects left empty, deepest first (a value
             // above the removed path stays; so does everything above it, since it still holds that value).
-            foreach (var ancestor in ancestors)
+            foreach (var ancestor in ancestors.Paths)
             {
                 batch.BatchCommands.Add(BatchCommand(
-                    "DELETE FROM solfa_nodes WHERE path = @a AND kind = 4 AND NOT EXISTS (SELECT 1 FROM solfa_nodes WHERE parent = @a);", ("a", ancestor.ToString())));
+                    "DELETE FROM solfa_nodes WHERE path = @a AND kind = 4 AND NOT EXISTS (SELECT 1 FROM solfa_nodes WHERE parent = @a);", ("a", ancestor)));
             }
         }
-        batch.BatchCommands.Add(BatchCommand("SELECT nextval('solfa_tree_changes'), pg_notify(@channel, @payload);",
-            ("channel", TreeChannel), ("payload", Payload(path, value))));
-        return batch;
-    }
-
-    /// <summary>What a change announces: {"p": path, "v": version}, or {"p": null} ("anything") when the path is too long to carry.</summary>
-    public static string Payload(NodePath path, JsonNode? value)
-    {
-        var payload = JsonSerializer.Serialize(new ChangeNotice(path.ToString(), TreeValues.VersionOf(value)));
-        return Encoding.UTF8.GetByteCount(payload) <= MaxPayloadBytes ? payload : JsonSerializer.Serialize(new ChangeNotice(null, null));
+        batch.BatchCommands.Add(BatchCommand("INSERT INTO solfa_changes(seq, path) VALUES (nextval('solfa_tree_changes'), @p);", ("p", self)));
     }
 
     private static void Collect(List<(string, string, string, short, long?, string?)> rows, NodePath path, JsonNode value)
@@ -523,5 +696,3 @@ public sealed class PostgresCloudStore : ICloudStore
     private readonly record struct Row(string Path, short Kind, long? Num, string? Str);
 }
 
-/// <summary>A change as announced on the tree channel (null path: anything may have changed).</summary>
-public sealed record ChangeNotice(string? P, string? V);

@@ -86,6 +86,25 @@ public sealed class CloudService : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// Adds <paramref name="amount"/> to a 32-bit score in one atomic step: the same rules as writing the sum there,
+    /// a missing node counting as 0. A node holding anything but a whole number fails with NotAnInteger, a sum
+    /// outside the 32-bit range with OutOfRange, and neither changes the node. Unlike a transaction, it never
+    /// meets a conflict, so concurrent additions all count without retries.
+    /// </summary>
+    public AddResult Add(Caller caller, NodePath path, long amount)
+    {
+        var uid = RequireCaller(caller);
+        if (amount is < int.MinValue or > int.MaxValue)
+            throw new DatabaseException(DatabaseError.InvalidValue, "The amount to add must be a 32-bit integer.");
+        // The write rule of the path, for a whole number; the sum's range is the store's to check, atomically.
+        AccessRules.CheckWrite(uid, path, JsonValue.Create(0L));
+        AccessRules.CheckRead(uid, path);
+        var result = store.Add(path, amount, int.MinValue, int.MaxValue);
+        Changed?.Invoke(path);
+        return result;
+    }
+
     private static JsonNode? Check(Caller caller, NodePath path, JsonNode? value, bool normalized)
     {
         var uid = RequireCaller(caller);

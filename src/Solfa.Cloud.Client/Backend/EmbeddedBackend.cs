@@ -67,6 +67,8 @@ public sealed class EmbeddedBackend : ICloudBackend
     public ConditionalWriteResult WriteIfMatch(string idToken, NodePath path, string expectedVersion, string json) =>
         Service.WriteIfMatch(Caller(idToken), path, expectedVersion, json);
 
+    public AddResult Add(string idToken, NodePath path, long amount) => Service.Add(Caller(idToken), path, amount);
+
     private Caller Caller(string idToken) => Service.Accounts.Authenticate(idToken);
 
     public IDisposable Watch(NodePath path, Action changed)

@@ -29,6 +29,9 @@ public interface ICloudBackend : IDisposable
     void Write(string idToken, NodePath path, string json);
     ConditionalWriteResult WriteIfMatch(string idToken, NodePath path, string expectedVersion, string json);
 
+    /// <summary>Adds to the whole number at a path in one atomic step; the node's new value.</summary>
+    AddResult Add(string idToken, NodePath path, long amount);
+
     /// <summary>
     /// Calls <paramref name="changed"/> (on any thread) whenever the value at <paramref name="path"/> may have
     /// changed; the client then reads it again. Dispose to stop.

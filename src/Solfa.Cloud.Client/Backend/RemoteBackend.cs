@@ -127,6 +127,15 @@ public sealed partial class RemoteBackend : ICloudBackend
         return new ConditionalWriteResult(response.StatusCode != HttpStatusCode.PreconditionFailed, current);
     }
 
+    public AddResult Add(string idToken, NodePath path, long amount)
+    {
+        var body = "{\"add\":" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
+        using var response = Call(HttpMethod.Post, TreeUri(path), Seen(idToken), JsonContent(body), null, forAccounts: false);
+        if (ParseValue(response) is not JsonObject added || added["value"] is not JsonValue value || !value.TryGetValue<long>(out var total))
+            throw new DatabaseException(DatabaseError.Internal, "The server sent no value for the addition.");
+        return new AddResult(total, ETag(response));
+    }
+
     private static string TreeUri(NodePath path) => "v1/tree/" + string.Join('/', path.Segments.Select(Uri.EscapeDataString));
 
     private static StringContent JsonContent(string json) => new(json, Encoding.UTF8, "application/json");

@@ -49,6 +49,14 @@ public sealed class DatabaseReference : DatabaseQuery
     public Task SetValue(object? value) => Client.SetValue(this, value);
 
     /// <summary>
+    /// Adds <paramref name="amount"/> to the 32-bit whole number at the node in one atomic step on the server (a
+    /// missing node counts as 0), so concurrent additions from any device all count without retries. Completes
+    /// with the node's new value; fails with NotAnInteger when the node holds something else, OutOfRange when
+    /// the sum would not fit in 32 bits, and leaves the node as it was either way.
+    /// </summary>
+    public Task<Snapshot> Add(long amount) => Client.Add(this, amount);
+
+    /// <summary>
     /// Atomically updates the node. <paramref name="update"/> runs on the main thread with the current value
     /// (Value null when missing) and may run again when another writer changed the node meanwhile.
     /// </summary>

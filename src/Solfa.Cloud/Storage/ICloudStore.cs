@@ -56,6 +56,13 @@ public interface ICloudStore : IDisposable
     /// <summary>Replaces the subtree only if its version is still <paramref name="expectedVersion"/>; checked and written in one transaction.</summary>
     ConditionalWriteResult WriteIfMatch(NodePath path, string expectedVersion, JsonNode? value);
 
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the whole number at a path in one atomic step (a missing node counts as 0
+    /// and is created, with its ancestors). Throws NotAnInteger when the node holds anything else, OutOfRange when
+    /// the sum falls outside [<paramref name="min"/>, <paramref name="max"/>]; either way nothing changes.
+    /// </summary>
+    AddResult Add(NodePath path, long amount, long min, long max);
+
     /// <summary>A number that grows at every tree write, by any process; used to notice writes made elsewhere.</summary>
     long ChangeCounter();
 }

@@ -278,6 +278,37 @@ public sealed class SqliteCloudStore : ICloudStore
         return new ConditionalWriteResult(true, Versioned(value?.DeepClone()));
     });
 
+    public AddResult Add(NodePath path, long amount, long min, long max) => Immediate(connection =>
+    {
+        if (path.IsRoot)
+            throw new DatabaseException(DatabaseError.InvalidValue, "The top of the tree can only hold an object.");
+        int kind = 0;
+        long? num = null;
+        using (var read = Command(connection, "SELECT kind, num FROM nodes WHERE path = $p;", ("$p", path.ToString())))
+        using (var reader = read.ExecuteReader())
+        {
+            if (reader.Read())
+            {
+                kind = reader.GetInt32(0);
+                num = reader.IsDBNull(1) ? null : reader.GetInt64(1);
+            }
+        }
+        if (Additions.Refusal(path, kind, num, amount, min, max, out var sum) is { } refused)
+            throw refused;
+        if (kind == 0)
+        {
+            // A new node: written as a whole, so its ancestors become objects as with any write.
+            WriteTree(connection, path, JsonValue.Create(sum));
+        }
+        else
+        {
+            using var update = Command(connection, "UPDATE nodes SET num = $n WHERE path = $p; UPDATE changes SET counter = counter + 1 WHERE id = 1;",
+                ("$p", path.ToString()), ("$n", sum));
+            update.ExecuteNonQuery();
+        }
+        return new AddResult(sum, TreeValues.VersionOf(JsonValue.Create(sum)));
+    });
+
     public long ChangeCounter()
     {
         using var connection = Connect();

@@ -15,6 +15,10 @@ public enum DatabaseError
     TooLarge,
     /// <summary>A transaction kept meeting concurrent changes and gave up.</summary>
     TooManyConflicts,
+    /// <summary>An addition met a node that holds something other than a whole number; the node is left alone.</summary>
+    NotAnInteger,
+    /// <summary>An addition would take the node outside the 32-bit range; the node is left alone.</summary>
+    OutOfRange,
     /// <summary>The database could not be reached.</summary>
     NetworkRequestFailed,
     /// <summary>The store failed (disk full, corrupt file, closed client).</summary>

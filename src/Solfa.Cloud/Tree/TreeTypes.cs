@@ -10,3 +10,6 @@ public sealed record ChildEntry(string Key, JsonNode? Value);
 
 /// <summary>Outcome of a conditional write: written, or refused because the node changed; either way the node's value now.</summary>
 public sealed record ConditionalWriteResult(bool Written, VersionedValue Current);
+
+/// <summary>The value a node holds after an addition, with its version.</summary>
+public sealed record AddResult(long Value, string Version);

@@ -2,14 +2,15 @@ using System.Globalization;
 using Solfa.Cloud.Client;
 using Solfa.Cloud.Client.Accounts;
 using Solfa.Cloud.Client.Database;
+using Solfa.Cloud.Tree;
 using Solfa.Engine;
 using Solfa.Engine.UI;
 
 namespace Solfa.Game.Cloud;
 
 /// <summary>
-/// The cloud work shared by the three games' components: the set-up, the round submission by
-/// transaction, the personal totals and the leaderboard of the player's age group. What differs
+/// The cloud work shared by the three games' components: the set-up, the round submission (an atomic
+/// add to the total), the personal totals and the leaderboard of the player's age group. What differs
 /// between the games is in <see cref="CloudGame"/> and in the small subclasses.
 /// </summary>
 public abstract class CloudScores : Component
@@ -124,54 +125,29 @@ public abstract class CloudScores : Component
     }
 
     /// <summary>
-    /// Adds the integer in <paramref name="scoreText"/> to the total at <paramref name="node"/> in a transaction.
-    /// The function may run again after the screen is gone (the round screen loads the menu right after
-    /// submitting), so it holds on to the text and the log only, never to the component.
+    /// Adds the integer in <paramref name="scoreText"/> to the total at <paramref name="node"/> in one atomic
+    /// step of the cloud (a missing total counts as 0), so rounds from several devices at once all count.
+    /// A score text that is not an integer, a stored total that is not a whole number and a sum beyond 32 bits
+    /// leave the total as it is, with a line in the log. The answer may come after the screen is gone (the
+    /// round screen loads the menu right after submitting), so only the log is held, never the component.
     /// </summary>
     protected void AddRoundScore(DatabaseReference node, Text? scoreText)
     {
         var log = Debug;
-        node.RunTransaction(data => AddTo(data, scoreText?.Value, log))
-            .ContinueWith(t => log.Warning($"Score not saved at {node}: {t.Exception?.GetBaseException().Message}"),
-                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-    }
-
-    static TransactionResult AddTo(MutableData data, string? scoreText, DebugLog log)
-    {
-        if (!int.TryParse(scoreText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var round))
+        var text = scoreText?.Value;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var round))
         {
-            log.Warning($"Score \"{scoreText}\" is not a whole number: the total stays as it is");
-            return TransactionResult.Abort();
+            log.Warning($"Score \"{text}\" is not a whole number: the total stays as it is");
+            return;
         }
-        long stored = 0;
-        if (data.Value is not null && !TryWhole(data.Value, out stored))
+        node.Add(round).ContinueWith(t =>
         {
-            log.Warning($"The stored total \"{data.Value}\" is not a whole number: the total stays as it is");
-            return TransactionResult.Abort();
-        }
-        var total = stored + round;
-        if (total is < int.MinValue or > int.MaxValue)
-        {
-            log.Warning($"A total of {total} does not fit: the total stays as it is");
-            return TransactionResult.Abort();
-        }
-        return TransactionResult.Success((int)total);
-    }
-
-    static bool TryWhole(object value, out long whole)
-    {
-        switch (value)
-        {
-            case long l when l is >= int.MinValue and <= int.MaxValue:
-                whole = l;
-                return true;
-            case string s when int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed):
-                whole = parsed;
-                return true;
-            default:
-                whole = 0;
-                return false;
-        }
+            var error = t.Exception?.GetBaseException();
+            var line = error is DatabaseException { Error: DatabaseError.NotAnInteger } ? "The stored total is not a whole number: the total stays as it is"
+                : error is DatabaseException { Error: DatabaseError.OutOfRange } ? $"A total of {round} more does not fit: the total stays as it is"
+                : $"Score not saved at {node}: {error?.Message}";
+            log.Warning(line);
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
     /// <summary>Subscribes a personal total, ending the one the reference held before.</summary>

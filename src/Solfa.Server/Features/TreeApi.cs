@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Text;
+using System.Text.Json;
 using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
 using Solfa.Cloud;
@@ -11,7 +13,8 @@ namespace Solfa.Server.Features;
 
 /// <summary>
 /// The tree: GET a value (with its ETag) or children by value, or an event stream of it; PUT and DELETE,
-/// conditional on If-Match for transactions (412 with the current value when the node changed).
+/// conditional on If-Match for transactions (412 with the current value when the node changed); POST an
+/// operation on a node: {"add": n} adds to a 32-bit score in one atomic step.
 /// </summary>
 public static class TreeApi
 {
@@ -25,12 +28,16 @@ public static class TreeApi
             .Accepts<object>("application/json")
             .Produces(StatusCodes.Status200OK, contentType: "application/json")
             .Produces(StatusCodes.Status412PreconditionFailed, contentType: "application/json");
+        tree.MapPost("/{**path}", Post)
+            .Accepts<AddBody>("application/json")
+            .Produces<AddedBody>(StatusCodes.Status200OK)
+            .ProducesProblem(StatusCodes.Status409Conflict);
         tree.MapDelete("/{**path}", Delete)
             .Produces(StatusCodes.Status412PreconditionFailed, contentType: "application/json");
         return app;
     }
 
-    private static async Task<IResult> Get(string? path, string? orderBy, int? limitToLast, HttpContext http, CloudService cloud, StreamHub hub)
+    private static async Task<IResult> Get(string? path, string? orderBy, int? limitToLast, HttpContext http, CloudService cloud, StreamHub hub, StoreGate gate)
     {
         var caller = Bearer.ForTree(http.Request, cloud);
         var query = TreeQuery.Parse(path, orderBy, limitToLast);
@@ -39,24 +46,63 @@ public static class TreeApi
             query.CheckAccess(caller);
             return await hub.Serve(http, Bearer.Token(http.Request)!, caller, query) ?? TypedResults.Empty;
         }
-        var (json, version) = query.Read(cloud, caller);
+        string json;
+        string? version;
+        using (await gate.Enter(http.RequestAborted))
+            (json, version) = query.Read(cloud, caller);
         if (version is not null)
             http.Response.Headers.ETag = Quote(version);
         return TypedResults.Text(json, "application/json", Encoding.UTF8);
     }
 
-    private static async Task<IResult> Put(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings)
+    private static async Task<IResult> Put(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate)
     {
         var caller = Bearer.ForTree(http.Request, cloud);
         var node = NodePath.Parse(path ?? "");
         var json = await ReadBody(http.Request, settings.Value.Limits.MaxBodyBytes);
-        return Write(http, cloud, caller, node, json);
+        using (await gate.Enter(http.RequestAborted))
+            return Write(http, cloud, caller, node, json);
     }
 
-    private static IResult Delete(string? path, HttpContext http, CloudService cloud)
+    /// <summary>An operation on a node. Only "add" today; the object leaves room for more members (an operation id).</summary>
+    public sealed record AddBody(long Add);
+
+    public sealed record AddedBody(long Value);
+
+    private static async Task<IResult> Post(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate)
     {
         var caller = Bearer.ForTree(http.Request, cloud);
-        return Write(http, cloud, caller, NodePath.Parse(path ?? ""), "null");
+        var node = NodePath.Parse(path ?? "");
+        var json = await ReadBody(http.Request, settings.Value.Limits.MaxBodyBytes);
+        var amount = AddAmount(json);
+        AddResult added;
+        using (await gate.Enter(http.RequestAborted))
+            added = cloud.Add(caller, node, amount);
+        http.Response.Headers.ETag = Quote(added.Version);
+        return TypedResults.Ok(new AddedBody(added.Value));
+    }
+
+    private static long AddAmount(string json)
+    {
+        try
+        {
+            using var body = JsonDocument.Parse(json);
+            if (body.RootElement.ValueKind == JsonValueKind.Object && body.RootElement.TryGetProperty("add", out var add)
+                && add.ValueKind == JsonValueKind.Number && add.TryGetInt64(out var amount))
+                return amount;
+        }
+        catch (JsonException)
+        {
+        }
+        throw new DatabaseException(DatabaseError.InvalidValue, "Send {\"add\": n} with n a whole number.");
+    }
+
+    private static async Task<IResult> Delete(string? path, HttpContext http, CloudService cloud, StoreGate gate)
+    {
+        var caller = Bearer.ForTree(http.Request, cloud);
+        var node = NodePath.Parse(path ?? "");
+        using (await gate.Enter(http.RequestAborted))
+            return Write(http, cloud, caller, node, "null");
     }
 
     private static IResult Write(HttpContext http, CloudService cloud, Cloud.Accounts.Caller caller, NodePath node, string json)
@@ -95,24 +141,38 @@ public static class TreeApi
     {
         if (request.ContentLength > limit)
             throw TooLarge(limit);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
-        {
-            if (buffer.Length + read > limit)
-                throw TooLarge(limit);
-            buffer.Write(chunk, 0, read);
-        }
+        // A pooled buffer grown as needed: most bodies are a score of a few bytes.
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(request.ContentLength ?? 256, 256, limit + 1L));
         try
         {
-            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            var length = 0;
+            int read;
+            while ((read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted)) > 0)
+            {
+                length += read;
+                if (length > limit)
+                    throw TooLarge(limit);
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, limit + 1));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+            }
+            return Strict.GetString(buffer, 0, length);
         }
         catch (DecoderFallbackException)
         {
             throw new DatabaseException(DatabaseError.InvalidValue, "The body is not UTF-8 text.");
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
+
+    private static readonly UTF8Encoding Strict = new(false, throwOnInvalidBytes: true);
 
     private static DatabaseException TooLarge(int limit) => new(DatabaseError.TooLarge, $"The request body is larger than {limit} bytes.");
 }

@@ -36,7 +36,7 @@ public static class ApiErrors
         DatabaseError.PermissionDenied => StatusCodes.Status403Forbidden,
         DatabaseError.InvalidPath or DatabaseError.InvalidValue => StatusCodes.Status400BadRequest,
         DatabaseError.TooLarge => StatusCodes.Status413PayloadTooLarge,
-        DatabaseError.TooManyConflicts => StatusCodes.Status409Conflict,
+        DatabaseError.TooManyConflicts or DatabaseError.NotAnInteger or DatabaseError.OutOfRange => StatusCodes.Status409Conflict,
         DatabaseError.NetworkRequestFailed => StatusCodes.Status503ServiceUnavailable,
         _ => StatusCodes.Status500InternalServerError,
     };

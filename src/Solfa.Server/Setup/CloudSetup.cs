@@ -25,6 +25,8 @@ public static partial class CloudSetup
                 return SqliteCloudStore.Open(file);
             });
             services.AddSingleton<IChangeBus>(sp => new LocalChangeBus(sp.GetRequiredService<CloudService>()));
+            // One writer at a time in SQLite, readers beside it.
+            services.AddSingleton(new StoreGate(Environment.ProcessorCount * 4));
         }
         else
         {
@@ -36,6 +38,9 @@ public static partial class CloudSetup
             });
             services.AddSingleton<ICloudStore>(sp => sp.GetRequiredService<PostgresCloudStore>());
             services.AddSingleton<IChangeBus>(sp => new PostgresChangeBus(sp.GetRequiredService<PostgresCloudStore>(), Log(sp)));
+            // The pool's size, less the listener's and the announcer's connections.
+            var pool = new Npgsql.NpgsqlConnectionStringBuilder(PostgresCloudStore.WithDefaults(postgres)).MaxPoolSize;
+            services.AddSingleton(new StoreGate(Math.Max(1, pool - 2)));
         }
         services.AddSingleton(sp =>
         {

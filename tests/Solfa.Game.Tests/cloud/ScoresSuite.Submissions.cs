@@ -152,6 +152,19 @@ public abstract partial class ScoresSuite
     }
 
     [Fact]
+    public void A_round_that_would_take_the_total_beyond_32_bits_leaves_it_unchanged()
+    {
+        var ana = NewPlayer("Ana");
+        var node = CloudPaths.Game3Player("2012", ana.Uid);
+        Seed(ana, node, int.MaxValue - 2);
+        var host = Play(ana);
+        SetScore(host, "5");
+        Game3(host).updateScore();
+        Assert.True(host.RunUntil(() => host.Log.Any(l => l.Contains("does not fit", StringComparison.Ordinal))));
+        Assert.Equal(int.MaxValue - 2, Stored(ana, node));
+    }
+
+    [Fact]
     public void A_submission_made_as_the_screen_is_left_still_counts()
     {
         var ana = NewPlayer("Ana");

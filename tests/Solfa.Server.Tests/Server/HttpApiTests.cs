@@ -136,6 +136,11 @@ public sealed class HttpApiTests(SqliteServer server) : IClassFixture<SqliteServ
     [InlineData("GET", "v1/tree/G3/2012/{uid}", null, false, 401, "NotSignedIn")]
     [InlineData("GET", "v1/tree/G3/2012?orderBy=key", null, true, 400, "InvalidValue")]
     [InlineData("GET", "v1/tree/G3/a%01b/x", null, true, 400, "InvalidPath")]
+    [InlineData("POST", "v1/tree/G3/2012/{uid}", "{\"add\": \"5\"}", true, 400, "InvalidValue")]
+    [InlineData("POST", "v1/tree/G3/2012/{uid}", "{\"add\": 1.5}", true, 400, "InvalidValue")]
+    [InlineData("POST", "v1/tree/G3/2012/{uid}", "5", true, 400, "InvalidValue")]
+    [InlineData("POST", "v1/tree/G3/2012/{uid}", "{\"add\": 1}", false, 401, "NotSignedIn")]
+    [InlineData("POST", "v1/tree/G3/2012/someone-else", "{\"add\": 1}", true, 403, "PermissionDenied")]
     public void Bad_requests_answer_with_a_json_error(string method, string uri, string? body, bool signedIn, int status, string code)
     {
         var player = api.NewPlayer();

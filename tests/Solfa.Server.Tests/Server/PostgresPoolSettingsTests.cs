@@ -3,7 +3,7 @@ using Solfa.Cloud.Postgres;
 
 namespace Solfa.Server.Tests.Server;
 
-/// <summary>The store prepares statements and skips the reset on return to the pool, unless the connection string decides.</summary>
+/// <summary>The store prepares statements, skips the reset on return to the pool and TLS on loopback, unless the connection string decides.</summary>
 public sealed class PostgresPoolSettingsTests
 {
     [Theory]
@@ -19,4 +19,14 @@ public sealed class PostgresPoolSettingsTests
         Assert.Equal(noReset, settings.NoResetOnClose);
         Assert.Equal("db", settings.Host);
     }
+
+    [Theory]
+    [InlineData("Host=127.0.0.1", SslMode.Disable)]
+    [InlineData("Host=localhost", SslMode.Disable)]
+    [InlineData("Host=::1", SslMode.Disable)]
+    [InlineData("Host=127.0.0.1;SSL Mode=Require", SslMode.Require)]
+    [InlineData("Host=db.example.org", SslMode.Prefer)]
+    [InlineData("Host=10.0.0.5", SslMode.Prefer)]
+    public void TLS_is_off_on_loopback_unless_asked_and_remote_servers_keep_the_default(string given, SslMode expected) =>
+        Assert.Equal(expected, new NpgsqlConnectionStringBuilder(PostgresCloudStore.WithDefaults(given)).SslMode);
 }

@@ -87,6 +87,7 @@ public sealed class TransactionRetryTests : IDisposable
         public AccountProfile UpdateProfile(string idToken, string? displayName, string? photoUrl) => inner.UpdateProfile(idToken, displayName, photoUrl);
         public IReadOnlyList<ChildEntry> ReadLastByValue(string idToken, NodePath path, int limit) => inner.ReadLastByValue(idToken, path, limit);
         public void Write(string idToken, NodePath path, string json) => inner.Write(idToken, path, json);
+        public AddResult Add(string idToken, NodePath path, long amount) => inner.Add(idToken, path, amount);
         public IDisposable Watch(NodePath path, Action changed) => inner.Watch(path, changed);
 
         public VersionedValue Read(string idToken, NodePath path)

@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Solfa.Server.Bench;
+
+/// <summary>Figures by name over the rounds; the table shows medians and their ratios to the anchors.</summary>
+public sealed class Results
+{
+    private readonly Dictionary<string, List<double>> figures = [];
+
+    public long Lost { get; private set; }
+
+    public void Add(string name, (double PerSecond, long Lost) phase) => Add(name, phase.PerSecond, phase.Lost);
+
+    public void Add(string name, double perSecond, long lost)
+    {
+        Add(name, perSecond);
+        Lost += lost;
+        if (lost != 0)
+            Console.WriteLine($"LOST: {name} lost {lost} updates");
+    }
+
+    public void Add(string name, double value)
+    {
+        if (!figures.TryGetValue(name, out var list))
+            figures[name] = list = [];
+        list.Add(value);
+    }
+
+    public double? Median(string name)
+    {
+        if (!figures.TryGetValue(name, out var list) || list.Count == 0)
+            return null;
+        var sorted = list.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    public void Table(int clients, int hotClients, int subscribers, int boardWrites)
+    {
+        var rows = new List<(string What, string Solfa, string Anchor, string Ratio, string Goal)>();
+        void Ratio(string what, string solfa, string anchor, string unit, Func<double, string> goal, bool lowerIsBetter = false)
+        {
+            var s = Median(solfa);
+            var a = Median(anchor);
+            var ratio = s is { } sv && a is { } av && av != 0 ? sv / av : (double?)null;
+            rows.Add((what, Format(s, unit), a is null ? "-" : $"{Format(a, unit)} ({anchor})", ratio is { } r ? r.ToString("0.00", CultureInfo.InvariantCulture) + "×" : "-",
+                ratio is { } rr ? goal(rr) : ""));
+        }
+        Ratio($"distinct nodes, {clients} clients", "solfa distinct", "redis always distinct", "/s", r => Goal(r >= 0.25, "≥ 0.25×"));
+        Ratio($"distinct nodes, {clients} clients", "solfa distinct", "redis memory distinct", "/s", _ => "");
+        Ratio($"distinct nodes, {clients} clients", "solfa distinct", "pgbench distinct", "/s", _ => "");
+        Ratio($"one hot node, {clients} clients", $"solfa hot {clients}", "pgbench hot", "/s", r => Goal(r >= 0.5, "≥ 0.5×"));
+        Ratio($"one hot node, {hotClients} clients", $"solfa hot {hotClients}", $"solfa hot {clients}", "/s", r => Goal(r >= 0.9, "≥ 0.9×"));
+        Ratio("one hot node, 1 client", "solfa hot 1", $"solfa hot {clients}", "/s", _ => "");
+        Ratio("pgbench distinct with pg_notify", "pgbench distinct notify", "pgbench distinct", "/s", _ => "");
+        Ratio("top-5 of the big board, p99", "solfa top5 p99", "redis top5 p99", " ms", r => Goal(r <= 5, "≤ 5×"));
+        Ratio("store call in process, ms per increment", "store add ms", "store transaction ms", " ms", _ => "");
+        Ratio("store call in process, bytes allocated per increment", "store add bytes", "store transaction bytes", " B", _ => "");
+        var fan = Median("fan p99");
+        rows.Add(($"change to subscriber p99, {subscribers:N0} streams, {boardWrites} writes/s", Format(fan, " ms"), $"p50 {Format(Median("fan p50"), " ms")}", "-",
+            fan is { } f ? Goal(f <= 200, "≤ 200 ms") : ""));
+        rows.Add(("lost updates, every phase", Lost.ToString(CultureInfo.InvariantCulture), "", "", Goal(Lost == 0, "0")));
+
+        var widths = new[] { rows.Max(r => r.What.Length), rows.Max(r => r.Solfa.Length), rows.Max(r => r.Anchor.Length), rows.Max(r => r.Ratio.Length) };
+        Console.WriteLine();
+        Console.WriteLine("| " + "what".PadRight(widths[0]) + " | " + "Solfa".PadRight(widths[1]) + " | " + "anchor".PadRight(widths[2]) + " | " + "ratio".PadRight(widths[3]) + " | goal |");
+        Console.WriteLine("|" + string.Join("|", widths.Select(w => new string('-', w + 2))) + "|---|");
+        foreach (var r in rows)
+            Console.WriteLine($"| {r.What.PadRight(widths[0])} | {r.Solfa.PadRight(widths[1])} | {r.Anchor.PadRight(widths[2])} | {r.Ratio.PadRight(widths[3])} | {r.Goal} |");
+    }
+
+    private static string Goal(bool met, string goal) => (met ? "met " : "MISSED ") + goal;
+
+    private static string Format(double? value, string unit) =>
+        value is not { } v ? "-" : unit == "/s" ? v.ToString("N0", CultureInfo.InvariantCulture) + unit : v.ToString("0.00", CultureInfo.InvariantCulture) + unit;
+}

@@ -1,0 +1,24 @@
+namespace Solfa.Server.Setup;
+
+/// <summary>
+/// As many store calls at once as the store has connections. The calls block their thread; requests beyond
+/// the connections wait here without a thread, where inside the pool they would each hold one while waiting,
+/// and enough of them would starve the thread pool that finishes the calls in progress.
+/// </summary>
+public sealed class StoreGate(int slots)
+{
+    private readonly SemaphoreSlim free = new(Math.Max(1, slots));
+
+    public int Slots { get; } = Math.Max(1, slots);
+
+    public async ValueTask<Slot> Enter(CancellationToken cancel)
+    {
+        await free.WaitAsync(cancel);
+        return new Slot(free);
+    }
+
+    public readonly struct Slot(SemaphoreSlim free) : IDisposable
+    {
+        public void Dispose() => free.Release();
+    }
+}
