@@ -44,14 +44,21 @@ internal sealed class AdLayer(Runtime runtime)
         return banner;
     }
 
+    /// <summary>The interstitial's frame: the picture's 6:5, high on the screen so that the close button fits below it.</summary>
+    public const float AdvertW = 600, AdvertH = 500, AdvertY = 36;
+
+    /// <summary>The close button: wide and tall, under the advert, where a child's finger finds it.</summary>
+    public const float CloseW = 360, CloseH = 104, CloseY = AdvertY + AdvertH + 40;
+
     public Entity AddInterstitial(HouseAdvert ad, Action close)
     {
-        const float w = 600, h = 500;
-        float x = (Screen.DesignWidth - w) / 2, y = (Screen.DesignHeight - h) / 2;
+        const float w = AdvertW, h = AdvertH, y = AdvertY;
+        const float x = (Screen.DesignWidth - w) / 2;
         var frame = new Entity("Advert").With(new UiRect(x, y, w, h));
         Fill(frame, ad, w, h, compact: false);
         var closeButton = new Button();
         closeButton.OnClick.Add(close);
+        var spanish = runtime.Localization.Current == Language.Spanish;
         var overlay = new Entity(InterstitialName)
             .With(new UiRect(0, 0, Screen.DesignWidth, Screen.DesignHeight))
             // The shade takes every tap, so nothing under the advert is pressed while it shows.
@@ -60,33 +67,35 @@ internal sealed class AdLayer(Runtime runtime)
             .With(new FocusScope { Cancel = closeButton });
         overlay.Kids(
             frame,
-            Label("Notice", x, y - 44, 300, 36, "Advert · Anuncio", 22, Color.White, TextAlign.Left),
-            new Entity("Close").With(new UiRect(x + w - 40, y - 40, 80, 80))
-                .With(new Image { Tint = Color.White, Rounding = 40 })
+            Label("Notice", x + w + 16, y, 200, 36, spanish ? "Anuncio" : "Advert", 22, Color.White, TextAlign.Left),
+            new Entity("Close").With(new UiRect((Screen.DesignWidth - CloseW) / 2, CloseY, CloseW, CloseH))
+                .With(new Image { Tint = Color.White, Rounding = CloseH / 2 })
                 .With(closeButton)
-                .Kids(Label("Text", 0, 0, 80, 80, "×", 56, Ink, TextAlign.Center)));
+                .Kids(Label("Text", 0, 0, CloseW, CloseH, spanish ? "× Cerrar" : "× Close", 48, Ink, TextAlign.Center, FontStyle.Bold)));
         Root().AddChild(overlay);
         return overlay;
     }
 
-    /// <summary>The advert's picture, or a text card in its colour when the picture is not among the assets.</summary>
+    /// <summary>The advert's picture in the current language, or a text card in its colour when the picture is not among the assets.</summary>
     void Fill(Entity e, HouseAdvert ad, float w, float h, bool compact)
     {
+        var language = runtime.Localization.Current;
         if (runtime.Resources.FileFor(ad.Picture, ".png") != null)
         {
             // A banner never takes a tap from what lies under it; the interstitial's shade does that job.
-            e.Add(new Image { PicturePath = ad.Picture, Rounding = compact ? 0 : 24, RaycastTarget = !compact });
+            e.Add(new Image { PicturePath = ad.PictureIn(language), Rounding = compact ? 0 : 24, RaycastTarget = !compact });
+            e.Add(new AdvertLanguage { Advert = ad, Shown = language });
             return;
         }
         e.Add(new Image { Tint = ad.Color, Rounding = compact ? 8 : 24, RaycastTarget = !compact });
         if (compact)
         {
-            e.Kids(Label("Headline", 12, 0, w - 24, h, ad.Headline + " — " + ad.Line, 22, Color.White, TextAlign.Center));
+            e.Kids(Label("Headline", 12, 0, w - 24, h, ad.HeadlineIn(language) + " — " + ad.LineIn(language), 22, Color.White, TextAlign.Center));
             return;
         }
         e.Kids(
-            Label("Headline", 24, 60, w - 48, 100, ad.Headline, 56, Color.White, TextAlign.Center, FontStyle.Bold),
-            Label("Line", 40, 200, w - 80, 160, ad.Line, 34, Color.White, TextAlign.Center));
+            Label("Headline", 24, 60, w - 48, 100, ad.HeadlineIn(language), 56, Color.White, TextAlign.Center, FontStyle.Bold),
+            Label("Line", 40, 200, w - 80, 160, ad.LineIn(language), 34, Color.White, TextAlign.Center));
     }
 
     static Entity Label(string name, float x, float y, float w, float h, string text, float size, Color color, TextAlign align, FontStyle style = FontStyle.Regular) =>
@@ -95,5 +104,23 @@ internal sealed class AdLayer(Runtime runtime)
     public void Remove(Entity? e)
     {
         if (e != null && !e.IsDestroyed) runtime.Destroy(e);
+    }
+}
+
+/// <summary>
+/// Keeps a shown advert in the player's language: the banner stays up while the language flags
+/// of the menu are switched. Changes the picture only when the language changes.
+/// </summary>
+internal sealed class AdvertLanguage : Component
+{
+    public HouseAdvert? Advert;
+    public Language Shown;
+
+    protected override void OnFrame()
+    {
+        var now = Runtime.Localization.Current;
+        if (now == Shown || Advert == null || Entity.Get<Image>() is not { } image) return;
+        Shown = now;
+        image.Picture = Runtime.Resources.Picture(Advert.PictureIn(now));
     }
 }

@@ -180,8 +180,13 @@ public sealed class RaylibHost : IDisposable
             else if (IsKeyPressedRepeat(from) && to is Key.Backspace or Key.Delete or Key.Left or Key.Right) { input.KeyUp(to); input.KeyDown(to); }
             if (IsKeyReleased(from)) input.KeyUp(to);
         }
+        // Letters beyond the basic plane (emoji among them) come as two halves, so that a field can refuse them whole.
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
-            if (c >= 32 && c <= 0xFFFF) input.Type((char)c);
+        {
+            if (c < 32 || c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF) continue;
+            if (c <= 0xFFFF) input.Type((char)c);
+            else foreach (var unit in char.ConvertFromUtf32(c)) input.Type(unit);
+        }
         var wheel = GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
         if (!pointer) return;

@@ -21,7 +21,7 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
     sealed class TextLayout
     {
         public int Version = -1;
-        public float Size, Width;
+        public float Size, Width, Height;
         public FontStyle Style;
         public readonly List<string> Lines = [];
         public readonly List<float> Widths = [];
@@ -161,12 +161,22 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
             var rect = e.Get<UiRect>()!.ScreenRect;
             var r = new Rectangle(rect.X, rect.Y, rect.W, rect.H);
             var sel = e.Get<Selectable>();
-            var dim = sel is { Interactable: false } || !node.Interactable ? 0.55f : 1f;
-            var pressed = sel is { IsPressed: true } ? 0.85f : 1f;
+            // Disabled: the disabled picture where the image has one, everything else washed out (not darkened).
+            var disabled = node.Disabled || !node.Interactable;
+            var pressed = sel is { IsPressed: true } && !disabled ? 0.85f : 1f;
+            var faded = disabled ? Image.DisabledAlpha : 1f;
 
-            if (e.Get<Image>() is { Enabled: true } img) DrawImage(img, r, node.Alpha, dim * pressed);
+            if (e.Get<Image>() is { Enabled: true } img)
+            {
+                if (disabled && img.DisabledPicture is { Handle: PictureTextures offSet } offPicture && offSet.For(Scale, out var off, out var offK))
+                {
+                    var (l, t, rr, b) = img.DisabledBorders;
+                    DrawNineSlice(off, offK, offPicture.Width, offPicture.Height, l, t, rr, b, r, ToRaylib(EColor.White.WithAlpha(node.Alpha)));
+                }
+                else DrawImage(img, r, node.Alpha * faded, pressed);
+            }
             if (e.Get<Joystick>() is { Held: true } stick) DrawJoystick(stick, node.Alpha);
-            if (e.Get<Text>() is { Enabled: true } text && text.Value.Length > 0) DrawText(text, r, node.Alpha * (dim < 1 ? 0.7f : 1f));
+            if (e.Get<Text>() is { Enabled: true } text && text.Value.Length > 0) DrawText(text, r, node.Alpha * faded);
             if (e.Get<InputField>() is { IsFocused: true } field) DrawCaret(field, r, node.Alpha);
             if (e.Get<Dropdown>() is { IsOpen: true } dd) open = dd;
         }
@@ -260,8 +270,8 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
 
     void DrawText(Text text, Rectangle r, float alpha)
     {
-        var layout = Layout(text, r.Width);
-        var lineHeight = text.Size * 1.15f;
+        var layout = Layout(text, r.Width, r.Height);
+        var lineHeight = text.Size * TextFit.LineSpacing;
         var total = layout.Lines.Count * lineHeight;
         var (hx, vy) = Alignment(text.Align);
         var y = r.Y + (r.Height - total) * vy;
@@ -294,43 +304,22 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         _ => (1, 1),
     };
 
-    TextLayout Layout(Text text, float width)
+    /// <summary>The text's lines as drawn, remade only when the text, its size or its rectangle changes.</summary>
+    TextLayout Layout(Text text, float width, float height)
     {
         var layout = layouts.GetOrCreateValue(text);
-        if (layout.Version == text.Version && layout.Size == text.Size && layout.Width == width && layout.Style == text.Style) return layout;
+        if (layout.Version == text.Version && layout.Size == text.Size && layout.Width == width && layout.Height == height && layout.Style == text.Style) return layout;
         layout.Version = text.Version;
         layout.Size = text.Size;
         layout.Width = width;
+        layout.Height = height;
         layout.Style = text.Style;
-        layout.Lines.Clear();
         layout.Widths.Clear();
-        foreach (var paragraph in text.Value.Split('\n'))
-        {
-            if (!text.Wrap || fonts.Measure(paragraph, text.Size, text.Style).X <= width)
-            {
-                AddLine(layout, paragraph, text);
-                continue;
-            }
-            var line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && fonts.Measure(candidate, text.Size, text.Style).X > width)
-                {
-                    AddLine(layout, line, text);
-                    line = word;
-                }
-                else line = candidate;
-            }
-            AddLine(layout, line, text);
-        }
+        var size = text.Size;
+        var style = text.Style;
+        TextFit.Lines(text.Value, width, TextFit.MaxLines(height, size), text.Wrap, text.Overflow, s => fonts.Measure(s, size, style).X, layout.Lines);
+        for (var i = 0; i < layout.Lines.Count; i++) layout.Widths.Add(fonts.Measure(layout.Lines[i], size, style).X);
         return layout;
-    }
-
-    void AddLine(TextLayout layout, string line, Text text)
-    {
-        layout.Lines.Add(line);
-        layout.Widths.Add(fonts.Measure(line, text.Size, text.Style).X);
     }
 
     InputField? caretField;
@@ -346,7 +335,16 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         {
             // Measured once per change of the text or the caret, not every frame.
             var shown = field.Shown;
-            caretOffset = fonts.Measure(shown[..Math.Min(field.Caret, shown.Length)], size, field.Display.Style).X;
+            var style = field.Display.Style;
+            var caret = Math.Min(field.Caret, shown.Length);
+            caretOffset = fonts.Measure(shown[..caret], size, style).X;
+            // A text too long for the field shows its end after "…": the caret counts back from there.
+            var room = r.Width - 32;
+            if (fonts.Measure(shown, size, style).X > room)
+            {
+                var drawn = fonts.Measure(TextFit.Shorten(shown, room, TextOverflow.EllipsisStart, s => fonts.Measure(s, size, style).X), size, style).X;
+                caretOffset = Math.Clamp(drawn - fonts.Measure(shown[caret..], size, style).X, 0, drawn);
+            }
             (caretField, caretVersion, caretAt) = (field, field.Version, field.Caret);
         }
         var x = r.X + 16 + caretOffset + 2;

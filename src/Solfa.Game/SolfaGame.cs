@@ -17,14 +17,16 @@ public static class SolfaGame
         runtime.Screens.Register("Game1", Game1.Game1Screen.Build);
         runtime.Screens.Register("Game2", Game2.Game2Screen.Build);
         runtime.Screens.Register("Game3", Game3.Game3Screen.Build);
+        // The language the player chose last time; a first start follows the system's.
+        if (Shell.LanguageToggle.StoredLanguage(runtime.Preferences) is { } language) runtime.Localization.SetLanguage(language);
         Game1.Game1Templates.Register(runtime.Resources);
         Game2.Game2Templates.Register(runtime.Resources);
     }
 }
 
 /// <summary>
-/// Contact layers. Falling notes touch only the rocket and the limits; staff zones touch only
-/// the rocket; nothing else registers contacts.
+/// Contact layers. Falling notes touch only the rocket's body and the limits; staff zones touch
+/// only the rocket's nose; nothing else registers contacts.
 /// </summary>
 public static class Layers
 {
@@ -33,12 +35,13 @@ public static class Layers
     public const int Note = 9;
     public const int Zone = 10;
     public const int Limit = 11;
+    public const int Nose = 12;
 
     public static void Install(Contacts contacts)
     {
         contacts.TouchNothing();
         contacts.SetLayersTouch(Note, Rocket, true);
         contacts.SetLayersTouch(Note, Limit, true);
-        contacts.SetLayersTouch(Zone, Rocket, true);
+        contacts.SetLayersTouch(Zone, Nose, true);
     }
 }

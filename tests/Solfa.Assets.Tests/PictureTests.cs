@@ -114,6 +114,8 @@ public partial class PictureTests
     [InlineData("Fonts/Andika-Regular.ttf")]
     [InlineData("Fonts/Andika-Bold.ttf")]
     [InlineData("Fonts/Andika-LICENSE.txt")]
+    [InlineData("Fonts/DejaVuSans.ttf")]
+    [InlineData("Fonts/DejaVuSans-LICENSE.txt")]
     [InlineData("Fonts/Euterpe.ttf")]
     [InlineData("Fonts/Euterpe-LICENSE.txt")]
     [InlineData("LICENSES.md")]

@@ -59,6 +59,11 @@ public sealed class Resources
         return clip;
     }
 
+    FontCoverage? fonts;
+
+    /// <summary>What the interface fonts under the resources can draw (read once, at first use).</summary>
+    public FontCoverage Fonts => fonts ??= FontCoverage.Load(Root);
+
     public Picture Picture(string path)
     {
         if (pictures.TryGetValue(path, out var pic)) return pic;

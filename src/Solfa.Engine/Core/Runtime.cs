@@ -31,7 +31,7 @@ public sealed class Runtime
     readonly List<Entity> pendingDestroy = new(32);
     readonly List<UiNode> uiNodes = new(512);
     readonly List<Entity> canvasList = new(16);
-    readonly Stack<(float Alpha, bool Interactable, bool Blocks)> groupStack = new();
+    readonly Stack<(float Alpha, bool Interactable, bool Blocks, bool Disabled)> groupStack = new();
     string? pendingScreen;
 
     public Runtime(RuntimeOptions? options = null)
@@ -604,7 +604,7 @@ public sealed class Runtime
         foreach (var canvas in canvasList)
         {
             groupStack.Clear();
-            groupStack.Push((1f, true, true));
+            groupStack.Push((1f, true, true, false));
             AddUi(canvas);
         }
         return uiNodes;
@@ -629,17 +629,24 @@ public sealed class Runtime
     void AddUi(Entity e)
     {
         if (!e.ActiveSelf || e.IsDestroyPending) return;
-        var (alpha, interactable, blocks) = groupStack.Peek();
+        var (alpha, interactable, blocks, disabled) = groupStack.Peek();
         var pushed = false;
-        if (e.Get<CanvasGroup>() is { Enabled: true } g)
+        var group = e.Get<CanvasGroup>() is { Enabled: true } g ? g : null;
+        // A control that cannot be pressed looks so, with everything drawn on it (its label, its icon).
+        var off = e.Get<Selectable>() is { Interactable: false };
+        if (group != null || (off && !disabled))
         {
-            alpha *= g.Alpha;
-            interactable &= g.Interactable;
-            blocks &= g.BlocksRaycasts;
-            groupStack.Push((alpha, interactable, blocks));
+            if (group != null)
+            {
+                alpha *= group.Alpha;
+                interactable &= group.Interactable;
+                blocks &= group.BlocksRaycasts;
+            }
+            disabled |= off || !interactable;
+            groupStack.Push((alpha, interactable, blocks, disabled));
             pushed = true;
         }
-        if (e.Get<UiRect>() != null) uiNodes.Add(new UiNode(e, alpha, interactable, blocks));
+        if (e.Get<UiRect>() != null) uiNodes.Add(new UiNode(e, alpha, interactable, blocks, disabled || off));
         var kids = e.Children;
         for (var i = 0; i < kids.Count; i++) AddUi(kids[i]);
         if (pushed) groupStack.Pop();

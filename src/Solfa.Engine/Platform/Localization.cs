@@ -60,6 +60,18 @@ public sealed class LocalizedText : Component
         Entries.Add(new Translation(Language.Spanish, spanish, spanishSize));
     }
 
+    /// <summary>Replaces the words (keeping each language's font size) and shows those of the current language.</summary>
+    public void Set(string english, string spanish)
+    {
+        for (var i = 0; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            if (e.Language == Language.English) Entries[i] = e with { Text = english };
+            else if (e.Language == Language.Spanish) Entries[i] = e with { Text = spanish };
+        }
+        if (Entity?.Runtime != null) Announce(Runtime.Localization.Current);
+    }
+
     protected internal override void OnCreated() => Runtime.Localization.Register(this);
 
     protected internal override void OnDestroyed() => Runtime.Localization.Unregister(this);

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Solfa.Engine.UI;
 
 /// <summary>One entity of the interface in drawing order, with what its canvas groups say.</summary>
-public readonly record struct UiNode(Entity Entity, float Alpha, bool Interactable, bool BlocksPointer);
+/// <summary>An interface entity as drawn and hit-tested this frame; Disabled: it is, or lies on, a control that cannot be pressed.</summary>
+public readonly record struct UiNode(Entity Entity, float Alpha, bool Interactable, bool BlocksPointer, bool Disabled = false);
 
 /// <summary>
 /// Routes the pointer and the keyboard to the interface: the topmost control under the pointer

@@ -115,6 +115,10 @@ public sealed class Text : Component
     public Color Color { get; set; } = Color.Hex("#2b2d42");
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Wrap { get; set; } = true;
+
+    /// <summary>Where a line too long for the rectangle is shortened with "…" (see <see cref="TextFit"/>).</summary>
+    public TextOverflow Overflow { get; set; }
+
     public FontStyle Style { get; set; }
 
     /// <summary>An outline drawn behind the letters (readable over pictures); alpha 0 for none.</summary>
@@ -137,7 +141,9 @@ public sealed class Image : Component, IMaterial
     protected internal override void OnCreated()
     {
         if (Picture == null && PicturePath != null) Picture = Runtime.Resources.Picture(PicturePath);
+        if (DisabledPicture == null && DisabledPicturePath != null) DisabledPicture = Runtime.Resources.Picture(DisabledPicturePath);
     }
+
     public Color Tint { get; set; } = Color.White;
 
     /// <summary>With <see cref="PreserveAspect"/>: a colour that fills the rest of the rectangle around the picture.</summary>
@@ -156,6 +162,17 @@ public sealed class Image : Component, IMaterial
 
     /// <summary>Whether the image catches the pointer (so that what lies under it is not pressed).</summary>
     public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Drawn instead, sliced by <see cref="DisabledBorders"/>, while the image's control cannot be pressed.</summary>
+    public Picture? DisabledPicture { get; set; }
+
+    /// <summary>A resource path loaded into <see cref="DisabledPicture"/> when the image is created.</summary>
+    public string? DisabledPicturePath { get; set; }
+
+    public (int L, int T, int R, int B) DisabledBorders { get; set; }
+
+    /// <summary>How strongly what lies on a disabled control is drawn (text, icons, images without a disabled picture).</summary>
+    public const float DisabledAlpha = 0.45f;
 }
 
 /// <summary>
@@ -357,6 +374,12 @@ public sealed class InputField : Selectable
     /// <summary>Enter was pressed in this field.</summary>
     public UiEvent OnSubmit { get; set; } = new();
 
+    /// <summary>The characters (code points) the field takes; null takes every printable one.</summary>
+    public Func<int, bool>? Accepts { get; set; }
+
+    /// <summary>Typed or pasted characters were left out because <see cref="Accepts"/> refused them.</summary>
+    public UiEvent OnRefused { get; set; } = new();
+
     public int Caret { get; set; }
 
     public bool IsFocused => Entity?.Runtime?.Events.Focused == this;
@@ -382,7 +405,8 @@ public sealed class InputField : Selectable
 
     internal void HandleKeys(Input input)
     {
-        for (var i = 0; i < input.Typed.Count; i++) Insert(input.Typed[i].ToString());
+        // Typed together, so that the two halves of a letter beyond the basic plane (an emoji) stay one letter.
+        if (input.Typed.Count > 0) Insert(string.Concat(input.Typed));
         if (input.WasPressed(Key.Backspace) && Caret > 0) { text = text.Remove(Caret - 1, 1); Caret--; Version++; }
         if (input.WasPressed(Key.Delete) && Caret < text.Length) { text = text.Remove(Caret, 1); Version++; }
         if (input.WasPressed(Key.Left)) Caret = Math.Max(0, Caret - 1);
@@ -397,11 +421,37 @@ public sealed class InputField : Selectable
 
     void Insert(string s)
     {
-        if (s.Length == 0 || char.IsControl(s[0])) return;
-        if (CharacterLimit > 0 && text.Length + s.Length > CharacterLimit) s = s[..Math.Max(0, CharacterLimit - text.Length)];
+        s = Filter(s);
+        if (s.Length == 0) return;
+        if (CharacterLimit > 0 && text.Length + s.Length > CharacterLimit)
+        {
+            var room = Math.Max(0, CharacterLimit - text.Length);
+            // Never keep half of a two-unit letter.
+            if (room > 0 && room < s.Length && char.IsHighSurrogate(s[room - 1])) room--;
+            s = s[..room];
+        }
         text = text.Insert(Caret, s);
         Caret += s.Length;
         Version++;
+    }
+
+    /// <summary>The printable, accepted letters of <paramref name="s"/>; tells <see cref="OnRefused"/> when it left any out.</summary>
+    string Filter(string s)
+    {
+        System.Text.StringBuilder? kept = null;
+        var refused = false;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var ok = System.Text.Rune.TryGetRuneAt(s, i, out var rune);
+            var units = ok ? rune.Utf16SequenceLength : 1;
+            var take = ok && !System.Text.Rune.IsControl(rune) && (Accepts == null || Accepts(rune.Value));
+            if (!take && ok && !System.Text.Rune.IsControl(rune)) refused = true;
+            if (!take && !ok) refused = true;
+            if (take) (kept ??= new System.Text.StringBuilder(s.Length)).Append(s, i, units);
+            i += units - 1;
+        }
+        if (refused && Entity?.Runtime != null) OnRefused.Invoke(Runtime.Log);
+        return kept?.ToString() ?? "";
     }
 
     protected internal override void OnFrame()

@@ -1,6 +1,7 @@
 using Solfa.Cloud.Client;
 using Solfa.Cloud.Client.Accounts;
 using Solfa.Engine;
+using Solfa.Game.Ads;
 using Solfa.Game.Shell;
 
 namespace Solfa.Game.Accounts;
@@ -19,7 +20,17 @@ public sealed class CloudLogout : Component
         auth?.SignOut();
         // The signed-out account's profile no longer feeds this device's preferences.
         CloudManager.EndProfileSync();
+        toLogin();
+    }
+
+    /// <summary>
+    /// Bound to the offline player's sign-in button: the Login screen, without the menu canvas
+    /// and without the banner, which belongs to the menus only.
+    /// </summary>
+    public void toLogin()
+    {
         FindWithTag("GameController")?.Get<gameMan>()?.offCanvas();
+        FindWithTag("Ads")?.Get<MobileAds>()?.HideBannerAd();
         LoadScreen("Login");
     }
 }

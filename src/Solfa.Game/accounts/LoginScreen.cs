@@ -15,8 +15,8 @@ public static class LoginScreen
 
     public const string DefaultBirthYear = "2015";
 
-    // The forms and the offline button end above the bottom 100 pixels: the banner the menu
-    // requested stays up after a sign-out and covers the bottom centre.
+    // The forms and the offline button end above the bottom 100 pixels, where the menus' banner
+    // goes; the banner is hidden on this screen (NoBanner).
     const float CardY = 124, CardW = 540, CardH = 424, LeftX = 70, RightX = 670;
 
     public static void Build(ScreenBuilder s)
@@ -27,6 +27,7 @@ public static class LoginScreen
             .Kids(Effects.Stars((36, 24), (190, 60), (420, 16), (800, 48), (1010, 20), (1150, 64), (18, 330), (1228, 250), (626, 300))));
         var cm = new CloudManager();
         s.Add(new Entity("CloudManager").With(cm));
+        s.Add(new Entity("NoBanner").With(new NoBanner()));
 
         var loginEmail = Ui.Input("Email", 40, 76, 460, 56, "E-mail", "Correo electrónico", InputKind.Email);
         var loginPassword = Ui.Input("Password", 40, 146, 460, 56, "Password", "Contraseña", InputKind.Password);

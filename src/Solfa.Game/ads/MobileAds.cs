@@ -91,9 +91,22 @@ public sealed class MobileAds : Component
         ad.OnAdClosed += HandleOnAdClosed;
     }
 
-    /// <summary>Shows the interstitial only if it has loaded; never waits.</summary>
+    /// <summary>How long a round's result stays in view before an advert may cover it (real seconds).</summary>
+    public const double ResultSeconds = 2.0;
+
+    // When the last result came into view (real seconds); the round screens stop game time then.
+    double resultShownAt = double.NegativeInfinity;
+
+    /// <summary>A round screen shows its result: no advert covers it for the next two seconds.</summary>
+    public void ResultShown() => resultShownAt = Time.RealNow;
+
+    /// <summary>
+    /// Shows the interstitial only if it has loaded and the last result has been in view for two
+    /// seconds; never waits. A skipped advert stays loaded for the next opening.
+    /// </summary>
     public void ShowInterstitialAd()
     {
+        if (Time.RealNow - resultShownAt < ResultSeconds) return;
         var ad = interstitialAd;
         if (ad != null && ad.IsLoaded()) ad.Show();
     }

@@ -31,6 +31,14 @@ public sealed class CloudDB : CloudScores
 
     protected override string BoardPath() => CloudPaths.Game1Board(Born, getSwitchDifficult());
 
+    /// <summary>The year and the difficulty read when the board opened: "The best of 2013 — Normal".</summary>
+    public override (string English, string Spanish) BoardTitle(string born)
+    {
+        var (english, spanish) = base.BoardTitle(born);
+        var (level, nivel) = Game1.Difficulty.Word(dificult);
+        return ($"{english} — {level}", $"{spanish} — {nivel}");
+    }
+
     /// <summary>Adds the round's score to the player's total at the current difficulty; returns at once.</summary>
     public void updateScore()
     {

@@ -26,6 +26,9 @@ public abstract class CloudScores : Component
     /// <summary>The nick column: one line per score line, in the same order, empty where there is no nick.</summary>
     public Text? nickLB;
 
+    /// <summary>The leaderboard's title, set when it opens to say whose board it is.</summary>
+    public LocalizedText? titleLB;
+
     /// <summary>The node listed while a leaderboard is open; null when closed.</summary>
     public DatabaseReference? refLB;
 
@@ -43,6 +46,10 @@ public abstract class CloudScores : Component
     protected abstract string BoardPath();
 
     protected virtual void BeforeOpening() { }
+
+    /// <summary>The leaderboard's title for an age group: "The best of 2013" (games add their own detail).</summary>
+    public virtual (string English, string Spanish) BoardTitle(string born) =>
+        born.Length == 0 ? ("The best of your year", "Los mejores de tu año") : ($"The best of {born}", $"Los mejores de {born}");
 
     protected virtual void BeforeClosing() { }
 
@@ -200,6 +207,11 @@ public abstract class CloudScores : Component
         foreach (var line in Game.LinesBeforeNode) Log(line);
         var node = CloudDatabase.Reference(BoardPath());
         foreach (var line in Game.OpeningLines) Log(line);
+        if (titleLB != null)
+        {
+            var (english, spanish) = BoardTitle(Born);
+            titleLB.Set(english, spanish);
+        }
         // Opening again replaces the open list instead of leaving a second one running.
         q1?.Unsubscribe(BoardHandler);
         refLB = node;

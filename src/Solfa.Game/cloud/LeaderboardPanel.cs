@@ -30,10 +30,12 @@ public static class LeaderboardPanel
 
         source.scoreLB = scores.Get<Text>();
         source.nickLB = nicks.Get<Text>();
+        // The title says whose board it is once it opens ("The best of 2013 — Normal").
+        var title = Ui.Label("Title", 0, 20, w, 64, english, spanish, 40, color: Palette.Teal, style: FontStyle.Bold);
+        source.titleLB = title.Get<LocalizedText>();
         return Ui.Panel(name, x, y, w, h, picture: picture)
             .With(new LeaderboardRanks { source = source, ranks = ranks.Get<Text>(), mark = mark.Get<Text>(), scores = source.scoreLB })
-            .Kids(Ui.Label("Title", 0, 20, w, 64, english, spanish, 40, color: Palette.Teal, style: FontStyle.Bold),
-                mark, ranks, scores, nicks);
+            .Kids(title, mark, ranks, scores, nicks);
     }
 
     static Entity Column(string name, float x, float y, float w, float h, TextAlign align, Color color, FontStyle style = FontStyle.Bold)

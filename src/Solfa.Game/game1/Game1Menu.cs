@@ -5,9 +5,9 @@ using Solfa.Game.Shell;
 namespace Solfa.Game.Game1;
 
 /// <summary>
-/// The game 1 section of the main menu: the seven note toggles in their colours (all off), how
-/// many notes fall (5 on), the speed (easy on), the help label (on), the help and Play buttons.
-/// Its starting states match the manager's defaults.
+/// The game 1 section of the main menu: the seven note toggles in their colours (all off), reading
+/// the staff without colours and names (off), how many notes fall (5 on), the speed (easy on),
+/// the help label (on), the help and Play buttons. Its starting states match the manager's defaults.
 /// </summary>
 public static class Game1Menu
 {
@@ -18,31 +18,39 @@ public static class Game1Menu
     {
         section.Kids(
             Ui.Label("title", 0, 0, Width, 40, "Falling notes", "Notas que caen", 30, style: FontStyle.Bold),
-            Caption("notesLabel", 44, "Which notes?", "¿Qué notas?"),
+            Caption("notesLabel", 52, "Which notes?", "¿Qué notas?", 170),
+            Ui.Toggle("readStaff", 176, 42, 224, 48, "Read the staff", "Leer el pentagrama", on: false,
+                bind: t => t.Bind(gm, (g, on) => g.ToggleReadStaff(on)), onColor: Palette.Sun, size: 21),
             NoteToggles(gm),
-            Caption("countLabel", 184, "How many?", "¿Cuántas?"),
-            Group("count", 212, gm, width: 92, gap: 8,
+            Caption("countLabel", 202, "How many?", "¿Cuántas?"),
+            Group("count", 230, gm, width: 92, gap: 8,
                 ("5", "5", "5", true, (g, on) => g.ToggleFive(on)),
                 ("10", "10", "10", false, (g, on) => g.ToggleTen(on)),
                 ("15", "15", "15", false, (g, on) => g.ToggleFifteen(on)),
                 ("20", "20", "20", false, (g, on) => g.ToggleTwenty(on))),
-            Caption("speedLabel", 270, "How fast?", "¿Qué velocidad?"),
-            Group("difficulty", 298, gm, width: 124, gap: 10,
-                ("easy", "Easy", "Fácil", true, (g, on) => g.ToggleEasy(on)),
-                ("normal", "Normal", "Normal", false, (g, on) => g.ToggleNormal(on)),
-                ("noteasy", "Hard", "Difícil", false, (g, on) => g.ToggleNoteasy(on))),
+            Caption("speedLabel", 280, "How fast?", "¿Qué velocidad?"),
+            Group("difficulty", 310, gm, width: 124, gap: 10,
+                Level("easy", true, (g, on) => g.ToggleEasy(on)),
+                Level("normal", false, (g, on) => g.ToggleNormal(on)),
+                Level("noteasy", false, (g, on) => g.ToggleNoteasy(on))),
             Ui.Toggle("help", 0, 366, 150, 56, "Help", "Ayuda", on: true,
                 bind: t => t.Bind(gm, (g, on) => g.ToggleHelp(on)), onColor: Palette.Sun),
             HelpButton(),
             Ui.Button("Play", 232, 366, 168, 56, "Play", "Jugar", b => b.Bind(gm, g => g.playButton()), color: Palette.Leaf, size: 30));
     }
 
-    static Entity Caption(string name, float y, string english, string spanish) =>
-        Ui.Label(name, 4, y, Width - 8, 28, english, spanish, 22, TextAlign.Left);
+    static Entity Caption(string name, float y, string english, string spanish, float width = Width - 8) =>
+        Ui.Label(name, 4, y, width, 28, english, spanish, 22, TextAlign.Left);
+
+    static (string, string, string, bool, Action<gameMan, bool>) Level(string dificult, bool on, Action<gameMan, bool> handler)
+    {
+        var (english, spanish) = Difficulty.Word(dificult);
+        return (dificult, english, spanish, on, handler);
+    }
 
     static Entity NoteToggles(gameMan gm)
     {
-        var row = Ui.Group("notes", 0, 72, Width, 108);
+        var row = Ui.Group("notes", 0, 92, Width, 108);
         const float w = 92, gap = 8, h = 50;
         for (var i = 0; i < Notes.All.Count; i++)
         {
@@ -99,11 +107,11 @@ public static class Game1Menu
         params (string Name, string English, string Spanish, bool On, Action<gameMan, bool> Handler)[] options)
     {
         var group = new ToggleGroup();
-        var e = Ui.Group(name, 0, y, Width, 56).With(group);
+        var e = Ui.Group(name, 0, y, Width, 48).With(group);
         for (var i = 0; i < options.Length; i++)
         {
             var (n, en, es, startsOn, handler) = options[i];
-            e.Kids(Ui.Toggle(n, 4 + i * (width + gap), 0, width, 50, en, es, group, on: startsOn,
+            e.Kids(Ui.Toggle(n, 4 + i * (width + gap), 0, width, 48, en, es, group, on: startsOn,
                 bind: t => t.Bind(gm, handler), onColor: Palette.Sun, size: 26));
         }
         return e;

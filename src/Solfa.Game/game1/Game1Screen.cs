@@ -23,9 +23,16 @@ public static class Game1Screen
     public const float ZoneWidth = 808f / 72f;
     public const float ZoneHeight = 0.5f;
 
-    /// <summary>The rocket's detector: a small circle at its nose, so it sits in one band of the staff at a time.</summary>
+    /// <summary>The rocket's band detector: a small circle at its nose, so it sits in one band of the staff at a time.</summary>
     public const float DetectorRadius = 0.2f;
     public static readonly Vector2 DetectorOffset = new(0f, 0.5f);
+
+    /// <summary>
+    /// What catches notes: the drawn top half of the rocket's body (52 × 70 design px above its
+    /// centre), so a note that visibly touches the rocket counts, not only one on the nose.
+    /// </summary>
+    public static readonly Vector2 CatchSize = new(52f / 72f, 70f / 72f);
+    public static readonly Vector2 CatchOffset = new(0f, 35f / 72f);
 
     /// <summary>
     /// World units per second at full deflection. The arrow keys always deflect fully, and at 8 a
@@ -68,12 +75,13 @@ public static class Game1Screen
         controller.animator = rocketAnim;
         controller.flameAnim = flameAnim;
 
+        var badge = new HelpBadge { follow = player, text = helpText.Get<Text>(), score = score.Get<Text>() };
         s.Add(Ui.Canvas("Canvas").Kids(
             Ui.Panel("scoreBox", 24, 16, 200, 80, Palette.Paper.WithAlpha(0.92f), 40).Kids(
                 Ui.Picture("star", 14, 8, 64, 64, "Pictures/deco/star"),
                 score),
             new Entity("helpBadge").With(new UiRect(0, 0, 120, 64)).With(new Image { Tint = Palette.Sun, Rounding = 32, RaycastTarget = false })
-                .With(new HelpBadge { follow = player, text = helpText.Get<Text>() }).Kids(helpText)));
+                .With(badge).Kids(helpText)));
 
         var cloud = new CloudDB();
         var end = EndPanels(play, cloud, out var texts);
@@ -83,6 +91,7 @@ public static class Game1Screen
         play.player = player;
         play.gameScore = score.Get<Text>();
         play.helpText = helpText.Get<Text>();
+        play.helpBadge = badge;
         play.difText = texts.Dif;
         play.scoreText = texts.Score;
         play.nick = texts.Nick;
@@ -123,7 +132,8 @@ public static class Game1Screen
         return new Entity("player") { Tag = "Player" }.OnLayer(Layers.Rocket).At(RocketStart.X, RocketStart.Y)
             .With(new PlayerController { speed = RocketSpeed })
             .With(new StayInView())
-            .With(new CircleCollider { Radius = DetectorRadius, Offset = DetectorOffset })
+            .With(new BoxCollider { Size = CatchSize, Offset = CatchOffset })
+            .Kids(new Entity("nose").OnLayer(Layers.Nose).With(new CircleCollider { Radius = DetectorRadius, Offset = DetectorOffset }))
             .Kids(new Entity("body")
                 .With(new Sprite { PicturePath = "Pictures/rocket/body", SortingOrder = 31 })
                 .With(body)
@@ -141,18 +151,21 @@ public static class Game1Screen
     /// </summary>
     static Entity EndPanels(PlayGame play, CloudDB cloud, out EndTexts texts)
     {
-        var dif = Ui.Text("difText", 40, 118, 400, 56, "EASY", 44, color: Palette.Teal, style: FontStyle.Bold);
+        // The difficulty in the menu's own words, in the player's language.
+        var (easyEnglish, easySpanish) = Difficulty.Word("easy");
+        var dif = Ui.Label("difText", 40, 118, 400, 56, easyEnglish, easySpanish, 44, color: Palette.Teal, style: FontStyle.Bold);
         var score = Ui.Text("scoreText", 40, 214, 400, 110, "0", 96, color: Palette.Coral, style: FontStyle.Bold);
         var nick = Ui.Text("nick", 24, 70, 272, 44, "", 30, color: Palette.Ink, style: FontStyle.Bold);
         texts = new EndTexts(dif.Get<Text>()!, score.Get<Text>()!, nick.Get<Text>()!);
 
         return Ui.Canvas("EndCanvas", z: -10).Kids(
-            Ui.Panel("panelMenu", 40, 190, 300, 340, picture: "Pictures/ui/panel").Hidden()
+            Ui.Panel("panelMenu", 40, 150, 300, 400, picture: "Pictures/ui/panel").Hidden()
                 .With(new ScoreMood { score = texts.Score }).Kids(
                 Ui.Picture("star", 110, 36, 80, 80, "Pictures/deco/star"),
                 Ui.Label("wellDone", 20, 126, 260, 60, "Well done!", "¡Muy bien!", 40, style: FontStyle.Bold),
                 Ui.Label("tryAgain", 20, 126, 260, 60, "Try again!", "¡Otra vez!", 40, style: FontStyle.Bold).Hidden(),
-                Ui.Button("toMenu", 40, 226, 220, 64, "Menu", "Menú", b => b.Bind(play, p => p.toMainMenu()), Palette.Coral, 30)),
+                Ui.Button("playAgain", 30, 206, 240, 72, "Play again", "Jugar otra vez", b => b.Bind(play, p => p.playAgain()), Palette.Leaf, 28),
+                Ui.Button("toMenu", 40, 300, 220, 64, "Menu", "Menú", b => b.Bind(play, p => p.toMainMenu()), Palette.Coral, 30)),
             Ui.Panel("gameScorePanel", 380, 110, 480, 520, picture: "Pictures/ui/panel").Hidden().Kids(
                 Ui.Label("title", 40, 30, 400, 60, "Your round", "Tu partida", 40, style: FontStyle.Bold),
                 Ui.Label("levelCaption", 40, 90, 400, 30, "level", "nivel", 24, color: Palette.Muted),

@@ -4,22 +4,48 @@ using Solfa.Engine.UI;
 namespace Solfa.Game.Game1;
 
 /// <summary>
-/// The help label's badge: it rides beside the rocket and takes the colour of the note the
-/// rocket carries. It shows only while the help text is enabled and names a note.
+/// The help label's badge: it stands in the right margin, level with the rocket, and takes the
+/// colour of the note the rocket carries. It shows only while the help text is enabled and names
+/// a note; reading the staff, only for a moment after each catch.
 /// </summary>
 public sealed class HelpBadge : Component
 {
     public Entity? follow;
     public Text? text;
 
-    /// <summary>Design pixels from the followed object's centre to the badge's top-left corner.</summary>
-    public float offsetX = 44, offsetY = -84;
+    /// <summary>The live score label; a rise is a catch.</summary>
+    public Text? score;
+
+    /// <summary>Reading the staff: the name shows only after a catch, never while the note falls.</summary>
+    public bool afterCatchOnly;
+
+    /// <summary>How long the name shows after a catch while reading the staff (game seconds).</summary>
+    public const float RevealSeconds = 1.5f;
+
+    /// <summary>
+    /// The badge's left edge: right of the staff's lines and of every fall lane (spawns at x −5 … 5
+    /// world units, note pictures 100 design px wide), so it never hides a falling note.
+    /// </summary>
+    public const float MarginX = 1112;
+
+    /// <summary>Design pixels from the followed object's centre to the badge's top edge.</summary>
+    public float offsetY = -84;
+
+    string lastScore = "";
+    float revealLeft;
 
     protected override void OnFrame()
     {
         var image = Entity.Get<Image>();
         var note = text != null ? Notes.ByLabel(text.Value) : null;
-        var shown = text is { Enabled: true } && note != null && follow is { ActiveInHierarchy: true };
+        if (score != null && !ReferenceEquals(score.Value, lastScore))
+        {
+            if (Rose(lastScore, score.Value)) revealLeft = RevealSeconds;
+            lastScore = score.Value;
+        }
+        if (revealLeft > 0) revealLeft = Math.Max(0, revealLeft - Time.Delta);
+        var shown = text is { Enabled: true } && note != null && follow is { ActiveInHierarchy: true }
+            && (!afterCatchOnly || revealLeft > 0);
         if (image != null)
         {
             image.Enabled = shown;
@@ -31,12 +57,14 @@ public sealed class HelpBadge : Component
         var rect = Entity.Get<UiRect>();
         if (cam == null || rect == null) return;
         var at = cam.WorldToScreen(follow.Transform.Position);
-        // Keep the badge on the screen when the rocket is near the right edge.
-        var x = at.X + offsetX;
-        if (x + rect.Width > Screen.DesignWidth - 8) x = at.X - offsetX - rect.Width;
-        rect.X = x;
+        rect.X = MarginX;
         rect.Y = Math.Clamp(at.Y + offsetY, 8, Screen.DesignHeight - rect.Height - 8);
     }
+
+    static bool Rose(string before, string now) =>
+        int.TryParse(now, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+        && (!int.TryParse(before, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var b) || n > b)
+        && before.Length > 0;
 }
 
 /// <summary>Shows a resting joystick where the player can press, while the rocket flies and the joystick is not held.</summary>

@@ -40,6 +40,9 @@ public sealed class PlayGame : Component
 
     public Text? helpText;
 
+    /// <summary>The help label's badge; reading the staff, it names a note only once it is caught.</summary>
+    public HelpBadge? helpBadge;
+
     // Whether this round's score went to the cloud; the screen is built afresh for every round.
     bool submitted;
 
@@ -58,6 +61,7 @@ public sealed class PlayGame : Component
         help = gm.getHelp();
         Log(help);
         if (helpText != null) helpText.Enabled = help;
+        if (helpBadge != null) helpBadge.afterCatchOnly = gm.getReadStaff();
         pentagrama?.SetActive(true);
         player?.SetActive(true);
         gameScorePanel?.SetActive(false);
@@ -83,8 +87,12 @@ public sealed class PlayGame : Component
             foreach (var b in Runtime.ButtonsOf(gameScorePanel)) b.Interactable = !offline;
         pentagrama?.SetActive(false);
         player?.SetActive(false);
-        if (difText != null) difText.Value = dif.ToUpperInvariant();
+        // The menu's word for the difficulty ("Hard", not the internal "noteasy"), in the player's language.
+        var (english, spanish) = Difficulty.Word(dif);
+        if (difText?.Entity.Get<LocalizedText>() is { } words) words.Set(english, spanish);
+        else if (difText != null) difText.Value = english;
         if (scoreText != null) scoreText.Value = gameScore?.Value ?? "0";
+        Ads()?.ResultShown();
         panelOff = false;
     }
 
@@ -93,16 +101,19 @@ public sealed class PlayGame : Component
     /// <summary>Back to the menu, sending the score first unless the player is offline.</summary>
     public void toMainMenu()
     {
-        try
-        {
-            if (Prefs.GetInt("offline") != 1) SubmitScore();
-        }
-        catch (Exception e)
-        {
-            Log("error updating cloud");
-            Log(e.Message);
-        }
+        SubmitOnTheWay();
         BackToMenu();
+    }
+
+    /// <summary>
+    /// Another round with the same choices: the score goes to the cloud first, as on the way back
+    /// to the menu, then the round screen loads afresh. The menu and the banner stay hidden.
+    /// </summary>
+    public void playAgain()
+    {
+        SubmitOnTheWay();
+        Time.Scale = 1f;
+        LoadScreen("Game1");
     }
 
     /// <summary>Back to the menu without sending anything.</summary>
@@ -113,6 +124,20 @@ public sealed class PlayGame : Component
     {
         CloudComponent()?.unListenLB();
         BackToMenu();
+    }
+
+    /// <summary>Sends the score unless the player is offline; a failure is logged and the player goes on.</summary>
+    void SubmitOnTheWay()
+    {
+        try
+        {
+            if (Prefs.GetInt("offline") != 1) SubmitScore();
+        }
+        catch (Exception e)
+        {
+            Log("error updating cloud");
+            Log(e.Message);
+        }
     }
 
     void BackToMenu()

@@ -26,6 +26,9 @@ public sealed partial class gameMan : Component
 
     bool help = true;
 
+    // Notes fall as plain heads, without colour or name, so the child reads them on the staff.
+    bool readStaff;
+
     /// <summary>The chosen notes: note name → the template the spawner copies.</summary>
     public Dictionary<string, Entity> noteDict = new(StringComparer.Ordinal);
 
@@ -97,6 +100,15 @@ public sealed partial class gameMan : Component
         Log(help);
     }
 
+    /// <summary>The menu's "read the staff" choice (off by default).</summary>
+    public void ToggleReadStaff(bool on)
+    {
+        readStaff = on;
+        Log(on ? "read the staff: on" : "read the staff: off");
+    }
+
+    public bool getReadStaff() => readStaff;
+
     public string getDificult() => dificult;
 
     public bool getHelp() => help;
@@ -154,6 +166,9 @@ public sealed partial class gameMan : Component
         return null;
     }
 
+    /// <summary>The note head without colour or name, for reading the staff.</summary>
+    public const string PlainNotePicture = "Pictures/notes/head";
+
     IEnumerator<Wait> FallingNotes(int numberNotes)
     {
         Log("Falling notes: start");
@@ -165,7 +180,8 @@ public sealed partial class gameMan : Component
         {
             Log("Launching note");
             var template = randomNote(noteDict);
-            Instantiate(template, new Vector3(randomPosX(), 5.0f, 0.0f));
+            var note = Instantiate(template, new Vector3(randomPosX(), 5.0f, 0.0f));
+            if (readStaff && note.Get<Sprite>() is { } look) look.Picture = Runtime.Resources.Picture(PlainNotePicture);
             yield return Wait.Seconds(4.0);
             i++;
         }

@@ -5,15 +5,36 @@ namespace Solfa.Game.Shell;
 
 /// <summary>
 /// While its toggle is on, sets the interface language every frame, so a text that comes into
-/// view later, or a change made elsewhere, follows the toggle within one frame. Writes nothing
-/// to the preferences: after a restart the toggles' starting states decide again.
+/// view later, or a change made elsewhere, follows the toggle within one frame. When the player
+/// switches a toggle on, the choice is stored under "language", and the next start of the game
+/// opens in it (<see cref="StoredLanguage"/>); until the player chooses, the system's language holds.
 /// </summary>
 public abstract class LanguageToggle : Component
 {
+    /// <summary>The preference that remembers the player's choice: "en" or "es".</summary>
+    public const string PreferenceKey = "language";
+
     /// <summary>The toggle watched; set in the screen layout.</summary>
     public Toggle? tog;
 
     protected abstract Language Language { get; }
+
+    public static string Code(Language language) => language == Language.Spanish ? "es" : "en";
+
+    /// <summary>The language the player chose on an earlier run, or null when none was stored.</summary>
+    public static Language? StoredLanguage(Preferences prefs) => prefs.GetString(PreferenceKey) switch
+    {
+        "en" => Language.English,
+        "es" => Language.Spanish,
+        _ => null,
+    };
+
+    protected override void OnStart() => tog?.OnValueChanged.Bind(this, (t, on) => t.Remember(on));
+
+    void Remember(bool on)
+    {
+        if (on) Prefs.SetString(PreferenceKey, Code(Language));
+    }
 
     protected override void OnFrame()
     {

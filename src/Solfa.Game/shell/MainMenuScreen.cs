@@ -74,10 +74,12 @@ public static class MainMenuScreen
             Ui.Group("Language", 24, 20, 164, 72).With(language).Kids(
                 LanguageFlag<ToggleEng>("English", 6, "Pictures/icons/lang_en", language, startLanguage == Language.English),
                 LanguageFlag<ToggleEsp>("Spanish", 94, "Pictures/icons/lang_es", language, startLanguage == Language.Spanish)),
+            PlayerArea(),
             new Entity("SignOut").With(new UiRect(1176, 14, 80, 104)).Kids(
                 Ui.IconButton("Button", 8, 0, 64, "", b => b.Bind(logout, l => l.signOut()), Palette.Muted, "Pictures/icons/signout")
                     .With(logout),
                 Ui.Label("Label", -20, 66, 120, 30, "Sign out", "Salir", 20, style: FontStyle.Bold)),
+            SignInButton(logout),
             game1, game2, game3,
             arrow);
         gm.menu = g2.menu = g3.menu = menu;
@@ -87,6 +89,23 @@ public static class MainMenuScreen
             .With(gm).With(g2).With(g3).With(new AudioMain()).With(new SoundPlayer { Loop = true })
             .Kids(menu);
     }
+
+    /// <summary>
+    /// Who plays, left of the sign-out button: the signed-in player's nick, or "playing offline".
+    /// <see cref="PlayerArea"/> keeps it, the sign-out button (signed in only) and the sign-in
+    /// button (offline only) in step with the stored choice.
+    /// </summary>
+    static Entity PlayerArea() =>
+        Ui.Group("Player", 850, 24, 318, 84).With(new PlayerStatus()).Kids(
+            Ui.Text("Nick", 0, 0, 318, 48, "", 30, TextAlign.Right, Palette.Ink, FontStyle.Bold),
+            Ui.Label("Caption", 0, 46, 318, 30, "is playing", "está jugando", 20, TextAlign.Right, Palette.Ink),
+            Ui.Label("Offline", 0, 0, 318, 84, "Playing offline", "Jugando sin cuenta", 26, TextAlign.Right, Palette.Ink, FontStyle.Bold));
+
+    /// <summary>An offline player's way to the Login screen, where the sign-out button is for a signed-in one.</summary>
+    static Entity SignInButton(CloudLogout logout) =>
+        new Entity("SignIn").With(new UiRect(1176, 14, 80, 104)).Hidden().Kids(
+            Ui.IconButton("Button", 8, 0, 64, "", b => b.Bind(logout, l => l.toLogin()), Palette.Teal, "Pictures/icons/play"),
+            Ui.Label("Label", -20, 66, 120, 30, "Sign in", "Entrar", 20, style: FontStyle.Bold));
 
     /// <summary>A game's card with its empty section "Game{n}Section" inside.</summary>
     static Entity GameCard(int game, Picture skin, out Entity section)
@@ -254,6 +273,9 @@ public sealed class FirstBanner : Component
     {
         yield return Wait.Frame;
         var ads = FindWithTag("Ads")?.Get<MobileAds>();
-        if (ads != null && ads.bannerView == null) ads.RequestBannerAd();
+        if (ads == null) yield break;
+        // The Login screen hides the banner; back on the menu it shows again.
+        if (ads.bannerView == null) ads.RequestBannerAd();
+        else ads.ShowBannerAd();
     }
 }

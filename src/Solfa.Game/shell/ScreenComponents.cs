@@ -26,6 +26,12 @@ public sealed class MoreGamesArrow : Component
     }
 }
 
+/// <summary>Hides the menus' banner on a screen where no banner belongs (the Login screen).</summary>
+public sealed class NoBanner : Component
+{
+    protected override void OnStart() => FindWithTag("Ads")?.Get<Ads.MobileAds>()?.HideBannerAd();
+}
+
 /// <summary>Gives the canvas on its own object the screen's camera.</summary>
 public sealed class FindCamera : Component
 {

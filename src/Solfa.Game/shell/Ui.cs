@@ -12,6 +12,14 @@ public static class Ui
 {
     public const float MinTarget = 48;
 
+    /// <summary>The grey skin every control of the kit wears while it cannot be pressed; its text and icon fade.</summary>
+    public const string DisabledPicture = "Pictures/ui/button_disabled";
+    public static readonly (int, int, int, int) DisabledBorders = (40, 40, 40, 48);
+
+    /// <summary>A control's background: its colour, rounded, and the disabled skin for when it cannot be pressed.</summary>
+    static Image ControlImage(Color tint, float rounding) =>
+        new() { Tint = tint, Rounding = rounding, DisabledPicturePath = DisabledPicture, DisabledBorders = DisabledBorders };
+
     public static Entity Canvas(string name, float z = 0, int order = 0) =>
         new Entity(name).At(0, 0, z).With(new Canvas { SortOrder = order }).With(new UiRect(0, 0, Screen.DesignWidth, Screen.DesignHeight));
 
@@ -44,7 +52,7 @@ public static class Ui
         var button = new Button();
         bind?.Invoke(button.OnClick);
         return new Entity(name).With(new UiRect(x, y, w, Math.Max(h, MinTarget)))
-            .With(new Image { Tint = color ?? Palette.Coral, Rounding = Math.Min(h, MinTarget) / 2 })
+            .With(ControlImage(color ?? Palette.Coral, Math.Min(h, MinTarget) / 2))
             .With(button)
             .Kids(Label("Text", 0, 0, w, Math.Max(h, MinTarget), english, spanish, size, color: textColor ?? Color.White, style: FontStyle.Bold));
     }
@@ -55,7 +63,7 @@ public static class Ui
         var button = new Button();
         bind?.Invoke(button.OnClick);
         size = Math.Max(size, MinTarget);
-        var e = new Entity(name).With(new UiRect(x, y, size, size)).With(new Image { Tint = color ?? Palette.Teal, Rounding = size / 2 }).With(button);
+        var e = new Entity(name).With(new UiRect(x, y, size, size)).With(ControlImage(color ?? Palette.Teal, size / 2)).With(button);
         if (picture != null) e.Kids(Picture("Icon", size * 0.15f, size * 0.15f, size * 0.7f, size * 0.7f, picture));
         else e.Kids(Text("Text", 0, 0, size, size, symbol, size * 0.55f, color: Color.White, style: FontStyle.Bold));
         return e;
@@ -68,7 +76,7 @@ public static class Ui
         h = Math.Max(h, MinTarget);
         var check = Panel("Checkmark", 0, 0, w, h, onColor ?? Palette.Sun, rounding: h / 2);
         return new Entity(name).With(new UiRect(x, y, w, h))
-            .With(new Image { Tint = Color.White, Rounding = h / 2 })
+            .With(ControlImage(Color.White, h / 2))
             .With(ToggleWith(check, group, on, bind))
             .Kids(check, Label("Label", 0, 0, w, h, english, spanish, size, style: FontStyle.Bold));
     }
@@ -94,12 +102,20 @@ public static class Ui
         h = Math.Max(h, MinTarget);
         var shown = Text("Text", 16, 0, w - 32, h, "", 28, TextAlign.Left);
         shown.Get<Text>()!.Wrap = false;
+        // While typing, the end of a long text stays in view, where the caret is.
+        shown.Get<Text>()!.Overflow = TextOverflow.EllipsisStart;
         var placeholder = Label("Placeholder", 16, 0, w - 32, h, placeholderEnglish, placeholderSpanish, 26, TextAlign.Left, Palette.Muted);
         var field = new InputField { Kind = kind, Display = shown.Get<Text>(), Placeholder = placeholder.Get<Text>() };
+        // Said above the field for a few seconds when a typed or pasted sign cannot be drawn.
+        var note = Panel("Refused", 0, -46, w, 42, Palette.Coral, 14).Hidden().Kids(
+            Label("Text", 10, 0, w - 20, 42, "That sign cannot be shown. Use letters and numbers.",
+                "Ese signo no se puede mostrar. Usa letras y números.", 20, color: Color.White, style: FontStyle.Bold));
+        note.Get<Image>()!.RaycastTarget = false;
         return new Entity(name).With(new UiRect(x, y, w, h))
             .With(new Image { Tint = Color.White, Rounding = 12 })
             .With(field)
-            .Kids(placeholder, shown);
+            .With(new DrawableOnly { note = note })
+            .Kids(placeholder, shown, note);
     }
 
     /// <summary>

@@ -258,7 +258,7 @@ public class LoginTests
     }
 
     [Fact]
-    public void After_a_sign_out_the_banner_covers_no_control_or_text_of_the_login_screen()
+    public void After_a_sign_out_the_login_screen_shows_no_banner_and_the_next_menu_shows_it_again()
     {
         using var cloud = new TestCloud();
         using var host = GameHosts.Create("Login", cloud: cloud);
@@ -267,10 +267,35 @@ public class LoginTests
         host.Tap("GameManager/MenuCanvas/SignOut/Button");
         host.RunFrames(2);
         Assert.Equal("Login", host.Runtime.CurrentScreen);
-        Assert.True(host.BannerShowing());
-
-        // Neither the forms, the error panels nor the offline button (nor the menu kept behind them).
+        Assert.False(host.BannerShowing());
+        // Nor would it cover the forms, the error panels or the offline button where it goes.
         Assert.Empty(host.UnderTheBanner());
+
+        host.Tap("Canvas/Offline");
+        Assert.True(host.RunUntil(() => host.Runtime.CurrentScreen == "MainMenu" && host.BannerShowing()), "the banner is back on the menu");
+    }
+
+    [Theory]
+    [InlineData("Ana😀", "Ana", true)]
+    [InlineData("Ana🇪🇸x", "Anax", true)]
+    [InlineData("Ana中", "Ana", true)]
+    [InlineData("Ana שלום", "Ana ", true)]
+    [InlineData("Σοφία", "Σοφία", false)]
+    [InlineData("Жора", "Жора", false)]
+    [InlineData("Begoña", "Begoña", false)]
+    public void A_nick_takes_only_what_the_fonts_can_draw_and_says_so_in_the_players_language(string typed, string kept, bool refused)
+    {
+        using var host = GameHosts.Create("Login");
+        host.Runtime.Localization.SetLanguage(Language.Spanish);
+        Fill(host, "Canvas/Register/Nick", typed);
+        host.RunFrames(1);
+        Assert.Equal(kept, host.Get<Solfa.Engine.UI.InputField>("Canvas/Register/Nick").Text);
+        Assert.Equal(refused, host["Canvas/Register/Nick/Refused"].ActiveSelf);
+        if (!refused) return;
+        Assert.StartsWith("Ese signo no se puede mostrar", host.TextOf("Canvas/Register/Nick/Refused/Text"), StringComparison.Ordinal);
+        // The note goes after a few seconds.
+        host.Advance(Solfa.Game.Shell.DrawableOnly.NoteSeconds + 0.1);
+        Assert.False(host["Canvas/Register/Nick/Refused"].ActiveSelf);
     }
 
     [Fact]

@@ -65,6 +65,65 @@ public class AdManagerTests
         Assert.Equal(3, host.Ads().Requests.Count(r => r.Kind == "interstitial"));
     }
 
+    [Fact]
+    public void Adverts_follow_the_language_and_the_banner_changes_with_the_flags()
+    {
+        using var host = GameHosts.Create("MainMenu");
+        host.WaitForBanner();
+        var banner = host.Get<Engine.UI.Image>("AdLayer/Banner");
+        Assert.DoesNotContain("_es", banner.Picture!.Path, StringComparison.Ordinal);
+
+        host.Tap("MenuCanvas/Language/Spanish");
+        host.RunFrames(2);
+        Assert.EndsWith("_es", banner.Picture!.Path, StringComparison.Ordinal);
+        Assert.False(banner.Picture.IsEmpty, "the Spanish banner is among the pictures");
+
+        var ads = host.AdManager();
+        Assert.True(host.RunUntil(() => Loaded(ads)));
+        ads.ShowInterstitialAd();
+        host.RunFrames(1);
+        var advert = host.Get<Engine.UI.Image>("AdLayer/Interstitial/Advert");
+        Assert.EndsWith("_es", advert.Picture!.Path, StringComparison.Ordinal);
+        Assert.False(advert.Picture.IsEmpty);
+        Assert.Equal("× Cerrar", host.TextOf("AdLayer/Interstitial/Close/Text"));
+    }
+
+    [Fact]
+    public void The_close_button_is_large_and_lies_below_the_advert_not_over_it()
+    {
+        using var host = GameHosts.Create("MainMenu");
+        var ads = host.AdManager();
+        Assert.True(host.RunUntil(() => Loaded(ads)));
+        ads.ShowInterstitialAd();
+        host.RunFrames(1);
+        var close = host.Get<Engine.UI.UiRect>("AdLayer/Interstitial/Close").ScreenRect;
+        var advert = host.Get<Engine.UI.UiRect>("AdLayer/Interstitial/Advert").ScreenRect;
+        Assert.True(close.W >= 300 && close.H >= 96, $"{close.W}×{close.H}");
+        Assert.True(close.Y >= advert.Y + advert.H, "the button covers the advert");
+        Assert.True(close.Y + close.H <= Screen.DesignHeight);
+        host.Tap("AdLayer/Interstitial/Close");
+        Assert.False(AdvertShowing(host));
+    }
+
+    [Fact]
+    public void No_advert_covers_a_result_shown_less_than_two_seconds_ago_and_it_waits_for_the_next_opening()
+    {
+        using var host = GameHosts.Create("MainMenu");
+        var ads = host.AdManager();
+        Assert.True(host.RunUntil(() => Loaded(ads)));
+        ads.ResultShown();
+        host.Advance(1.5);
+        ads.ShowInterstitialAd();
+        host.RunFrames(1);
+        Assert.False(AdvertShowing(host));
+        Assert.True(Loaded(ads), "the skipped advert stays for the next opening");
+
+        host.Advance(0.6);
+        ads.ShowInterstitialAd();
+        host.RunFrames(1);
+        Assert.True(AdvertShowing(host));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

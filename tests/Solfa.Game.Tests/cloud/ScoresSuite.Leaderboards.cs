@@ -162,6 +162,45 @@ public abstract partial class ScoresSuite
         Assert.DoesNotContain("Reverse order", host.Log);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Reopening_a_leaderboard_listens_once_and_closing_it_stops_listening(int game)
+    {
+        var ana = NewPlayer("Ana");
+        Seed(ana, Node(game, "2012", ana), 20);
+        var host = Play(ana);
+        Component(host, game).LBListener();
+        Component(host, game).LBListener();
+        AwaitBoard(host, game, "20\n", "Ana\n");
+        host.Advance(0.5);
+
+        var before = host.Log.Count;
+        Seed(ana, Node(game, "2012", ana), 30);
+        AwaitBoard(host, game, "30\n", "Ana\n");
+        host.Advance(0.5);
+        Assert.Equal(1, host.Log.Skip(before).Count(l => l == "inside handlecloud"));
+
+        Component(host, game).unListenLB();
+        before = host.Log.Count;
+        Seed(ana, Node(game, "2012", ana), 40);
+        host.Advance(1.5);
+        Assert.DoesNotContain("inside handlecloud", host.Log.Skip(before));
+    }
+
+    [Fact]
+    public void A_nick_with_a_line_break_stays_on_its_own_line()
+    {
+        var odd = NewPlayer("Odd", record: false);
+        Wait(odd.Seed.Database.Reference(CloudPaths.User(odd.Uid)).SetRawJson(
+            $"{{\"nick\":\"Li\\nne\\tX\",\"email\":\"{odd.Email}\",\"regDate\":\"01/02/2024\",\"bornYear\":\"2012\"}}"));
+        Seed(odd, CloudPaths.Game2Player("2012", odd.Uid), 10);
+        var host = Play(odd);
+        Game2(host).LBListener();
+        AwaitBoard(host, 2, "10\n", "Li ne X\n");
+    }
+
     [Fact]
     public void Once_the_screen_is_gone_nothing_listens_any_more()
     {

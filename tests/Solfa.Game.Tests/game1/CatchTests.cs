@@ -45,6 +45,42 @@ public class CatchTests
         Assert.Equal(after, host.TextOf("Score"));
     }
 
+    [Theory]
+    // Beside the top half of the body, level with its middle: the note visibly touches the rocket.
+    [InlineData(0.75f, 0.3f, true)]
+    [InlineData(-0.75f, 0.6f, true)]
+    // Just over the nose tip.
+    [InlineData(0f, 1.4f, true)]
+    // Beside the lower half (fins and flame) and clear of the side: no contact.
+    [InlineData(0.75f, -0.6f, false)]
+    [InlineData(0.95f, 0.3f, false)]
+    public void A_note_that_touches_the_top_half_of_the_rocket_is_caught(float dx, float dy, bool caught)
+    {
+        using var host = RoundAt("3", "la");
+        var template = host.Runtime.Resources.Template(Notes.La.TemplatePath)!;
+        var centre = Rocket(host).Transform.Position;
+        host.Runtime.Instantiate(template, centre + new System.Numerics.Vector3(dx, dy, 0));
+        host.RunFrames(1);
+        Assert.Equal(caught ? "4" : "3", host.TextOf("Score"));
+        Assert.Equal(caught, host.Log.Contains("RIGTH"));
+    }
+
+    [Theory]
+    [InlineData("do")]
+    [InlineData("re")]
+    [InlineData("mi")]
+    [InlineData("fa")]
+    [InlineData("sol")]
+    [InlineData("la")]
+    [InlineData("si")]
+    public void Every_band_of_the_staff_names_its_own_note(string note)
+    {
+        using var host = RoundAt("0", band: null);
+        NoseAt(host, 0, BandOf(note));
+        Assert.Equal(note, Rocket(host).Tag);
+        Assert.Equal(Notes.ByName(note)!.Label, host.TextOf("helpText"));
+    }
+
     [Fact]
     public void A_catch_is_cheered_by_twinkles_that_fade_away()
     {

@@ -32,10 +32,10 @@ public sealed class CloudRoundTests : IDisposable
     long? Stored() => seed.Database.Reference(Node).Read().GetAwaiter().GetResult().Value as long?;
 
     /// <summary>A noteasy round (the shortest) played to its end panels with the given score; signed in unless told not to.</summary>
-    HeadlessHost EndedRound(string score, bool signedIn = true)
+    HeadlessHost EndedRound(string score, bool signedIn = true, int offline = 0)
     {
         var prefs = new Preferences();
-        prefs.SetInt("offline", 0);
+        prefs.SetInt("offline", offline);
         prefs.SetString("born", Born);
         prefs.SetString("nick", "Ana");
         var host = GameHosts.Create(preferences: prefs, cloud: cloud);
@@ -52,8 +52,11 @@ public sealed class CloudRoundTests : IDisposable
         Choose(gm, "noteasy", 5);
         Play(host);
         Assert.True(host.RunUntil(() => host.Log.Any(l => l.StartsWith("Setting up cloud", StringComparison.Ordinal))), "cloud set-up");
+        ParkRocket(host);
         host.Get<Text>("Score").Value = score;
         Assert.True(host.RunUntil(() => host.Log.Contains("Game ended"), maxGameSeconds: 30));
+        // The child sees the result before any advert may cover it.
+        host.Advance(Solfa.Game.Ads.MobileAds.ResultSeconds);
         return host;
     }
 
@@ -123,6 +126,33 @@ public sealed class CloudRoundTests : IDisposable
         host.Advance(1);
         Assert.Null(Stored());
         Assert.Equal(0, Submissions(host));
+    }
+
+    [Theory]
+    [InlineData("panelMenu/toMenu")]
+    [InlineData("panelMenu/playAgain")]
+    public void An_offline_player_with_a_saved_sign_in_submits_nothing(string way)
+    {
+        using var host = EndedRound("4", offline: 1);
+        Assert.Contains("Offline mode", host.Log);
+        Assert.NotNull(host.Cloud().Accounts.CurrentUser);
+        host.Tap(way);
+        host.RunFrames(2);
+        host.Advance(1);
+        Assert.Null(Stored());
+        Assert.Equal(0, Submissions(host));
+    }
+
+    [Fact]
+    public void The_leaderboard_says_whose_board_it_is_in_the_players_language()
+    {
+        using var host = EndedRound("4");
+        Assert.Equal(1, TapThrough(host, "gameScorePanel/leaderboard"));
+        Assert.Equal("The best of 2012 — Hard", host.TextOf("globalLB/Title"));
+        host.Runtime.Localization.SetLanguage(Language.Spanish);
+        Assert.Equal("Los mejores de 2012 — Difícil", host.TextOf("globalLB/Title"));
+        Assert.True(host.RunUntil(() => Stored() == 4));
+        Assert.Equal(1, Submissions(host));
     }
 
     [Fact]

@@ -64,6 +64,9 @@ internal static class Game1Steps
         host.RunFrames(1);
     }
 
+    /// <summary>Puts the rocket at the right edge, beyond the fall lanes (x −5 … 5), so that no note touches it.</summary>
+    public static void ParkRocket(HeadlessHost host) => NoseAt(host, 7.5f, Game1Screen.RocketStart.Y + Game1Screen.DetectorOffset.Y);
+
     /// <summary>The world height of a note's band on the staff.</summary>
     public static float BandOf(string note) => Game1Screen.StaffCentre.Y + Notes.ByName(note)!.StaffHeight;
 

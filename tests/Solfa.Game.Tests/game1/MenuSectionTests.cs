@@ -19,6 +19,8 @@ public class MenuSectionTests
         Assert.True(host.Get<Toggle>("Game1Section/count/5").IsOn);
         Assert.True(host.Get<Toggle>("Game1Section/difficulty/easy").IsOn);
         Assert.True(host.Get<Toggle>("Game1Section/help").IsOn);
+        Assert.False(host.Get<Toggle>("Game1Section/readStaff").IsOn);
+        Assert.False(Manager(host).getReadStaff());
         Assert.Equal("Falling notes", host.TextOf("Game1Section/title"));
         Assert.Equal(Notes.Do.Colour, host.Get<Image>("Game1Section/notes/DO/Checkmark").Tint);
     }
@@ -36,7 +38,9 @@ public class MenuSectionTests
         host.Tap("Game1Section/count/10");
         host.Tap("Game1Section/difficulty/normal");
         host.Tap("Game1Section/help");
+        host.Tap("Game1Section/readStaff");
 
+        Assert.True(gm.getReadStaff());
         Assert.Equal(["do", "sol"], gm.noteDict.Keys.Order());
         Assert.Equal(10, gm.noteQuantity);
         Assert.False(host.Get<Toggle>("Game1Section/count/15").IsOn);

@@ -96,6 +96,32 @@ public class RocketTests
         Assert.InRange(restFlame, 0f, 1.3f);
     }
 
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 1f)]
+    [InlineData(0f, -1f)]
+    public void The_rocket_stops_at_each_edge_of_the_view(float h, float v)
+    {
+        using var host = Round();
+        var stay = Rocket(host).Get<StayInView>()!;
+        host.HoldJoystick(h, v);
+        host.Advance(5);
+        var p = Rocket(host).Transform.Position;
+        var cam = host.Runtime.MainCamera()!;
+        var c = cam.Transform.Position;
+        var halfW = cam.HalfHeight * Screen.DesignWidth / Screen.DesignHeight;
+        var (left, right) = (c.X - halfW + stay.marginX, c.X + halfW - stay.marginX);
+        var (bottom, top) = (c.Y - cam.HalfHeight + stay.marginBottom, c.Y + cam.HalfHeight - stay.marginTop);
+        // Held against one edge, the rocket rests exactly on it; across, it has not moved.
+        if (h > 0) Assert.Equal(right, p.X, 3);
+        if (h < 0) Assert.Equal(left, p.X, 3);
+        if (v > 0) Assert.Equal(top, p.Y, 3);
+        if (v < 0) Assert.Equal(bottom, p.Y, 3);
+        if (h == 0) Assert.Equal(Game1Screen.RocketStart.X, p.X, 3);
+        if (v == 0) Assert.Equal(Game1Screen.RocketStart.Y, p.Y, 3);
+    }
+
     [Fact]
     public void The_rocket_cannot_leave_the_screen()
     {

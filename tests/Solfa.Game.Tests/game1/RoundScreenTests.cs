@@ -28,6 +28,7 @@ public class RoundScreenTests
     {
         using var host = Round(["do", "re"], "easy", 5);
         var start = host.Runtime.Time.Now;
+        ParkRocket(host);
         host.Advance(12);
         host.Get<Text>("Score").Value = "4";
         var falling = FallingNotes(host);
@@ -40,7 +41,7 @@ public class RoundScreenTests
         Assert.True(Shown(host, "gameScorePanel"));
         Assert.False(Shown(host, "pentagrama"));
         Assert.False(Shown(host, "player"));
-        Assert.Equal("EASY", host.TextOf("difText"));
+        Assert.Equal("Easy", host.TextOf("difText"));
         Assert.Equal("4", host.TextOf("scoreText"));
 
         // Frozen: what still falls stands still and is never scored.
@@ -54,13 +55,16 @@ public class RoundScreenTests
     }
 
     [Theory]
-    [InlineData("normal", "NORMAL")]
-    [InlineData("noteasy", "NOTEASY")]
-    public void The_end_panel_names_the_difficulty_in_capitals(string dificult, string shown)
+    [InlineData("normal", "Normal", "Normal")]
+    [InlineData("noteasy", "Hard", "Difícil")]
+    public void The_end_panel_names_the_difficulty_as_the_menu_does_in_the_players_language(string dificult, string english, string spanish)
     {
         using var host = Round(["fa", "la"], dificult, 5);
         Assert.True(host.RunUntil(() => host.Log.Contains("Game ended"), maxGameSeconds: 30));
-        Assert.Equal(shown, host.TextOf("difText"));
+        host.Runtime.Localization.SetLanguage(Language.English);
+        Assert.Equal(english, host.TextOf("difText"));
+        host.Runtime.Localization.SetLanguage(Language.Spanish);
+        Assert.Equal(spanish, host.TextOf("difText"));
         // Nothing caught: a gentle "try again" instead of praise.
         host.RunFrames(1);
         Assert.Equal("0", host.TextOf("scoreText"));
@@ -128,6 +132,90 @@ public class RoundScreenTests
         Assert.Equal(5, log.Count(l => l == "Launching note"));
         Assert.Equal(5, log.Count(l => l == "LIMIT"));
         Assert.DoesNotContain(log, l => l.StartsWith("re ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Play_again_starts_a_fresh_round_with_the_same_choices_without_the_menu()
+    {
+        using var host = Round(["do", "mi"], "noteasy", 5);
+        Assert.True(host.RunUntil(() => host.Log.Contains("Game ended"), maxGameSeconds: 30));
+        host.Get<Text>("Score").Value = "2";
+        host.Tap("panelMenu/playAgain");
+        Assert.True(host.RunUntil(() => host.Log.Count(l => l == "Game 1: round starts") == 2, maxGameSeconds: 1));
+        Assert.Equal("Game1", host.Runtime.CurrentScreen);
+        Assert.Equal(1f, host.Runtime.Time.Scale);
+        Assert.Equal("0", host.TextOf("Score"));
+        Assert.False(Shown(host, "panelMenu"));
+        Assert.False(host.Runtime.FindAny("GameManager/MenuCanvas")!.ActiveSelf);
+        Assert.False(Manager(host).gameEnded);
+        Assert.Equal(["do", "mi"], Manager(host).noteDict.Keys.Order());
+        Assert.Equal("noteasy", Manager(host).getDificult());
+    }
+
+    [Fact]
+    public void The_help_badge_stands_right_of_every_fall_lane()
+    {
+        using var host = Round(["do", "re"]);
+        NoseAt(host, 4.5f, BandOf("re"));
+        host.RunFrames(1);
+        var badge = host.Get<UiRect>("Canvas/helpBadge");
+        Assert.True(host.Get<Image>("Canvas/helpBadge").Enabled);
+        var cam = host.Runtime.MainCamera()!;
+        // The widest lane: a note spawned at x = 5, its picture reaching 52 design px right of its head.
+        var laneEnd = cam.WorldToScreen(new System.Numerics.Vector3(5f, 0, 0)).X + 52;
+        Assert.True(badge.ScreenRect.X > laneEnd, $"badge at {badge.ScreenRect.X}, lanes end at {laneEnd}");
+        Assert.True(badge.ScreenRect.X + badge.Width <= Screen.DesignWidth);
+    }
+
+    [Fact]
+    public void Reading_the_staff_notes_fall_plain_and_the_badge_names_a_note_only_after_its_catch()
+    {
+        var prefs = new Preferences();
+        prefs.SetInt("offline", 1);
+        using var host = Menu(["do", "re"], prefs);
+        Manager(host).ToggleReadStaff(true);
+        Play(host);
+        host.Advance(2.1);
+        var falling = Assert.Single(FallingNotes(host));
+        Assert.Equal(gameManPlain, falling.Entity.Get<Sprite>()!.Picture!.Path);
+        host.Runtime.Destroy(falling.Entity);
+
+        NoseAt(host, 0, BandOf("do"));
+        Assert.Equal("DO", host.TextOf("helpText"));
+        host.RunFrames(1);
+        Assert.False(host.Get<Image>("Canvas/helpBadge").Enabled, "the badge gives the answer away");
+
+        DropOnRocket(host, "do");
+        host.RunFrames(1);
+        Assert.Equal("1", host.TextOf("Score"));
+        Assert.True(host.Get<Image>("Canvas/helpBadge").Enabled, "the badge names the note just caught");
+        host.Advance(HelpBadge.RevealSeconds + 0.1);
+        Assert.False(host.Get<Image>("Canvas/helpBadge").Enabled);
+    }
+
+    const string gameManPlain = Solfa.Game.Shell.gameMan.PlainNotePicture;
+
+    [Fact]
+    public void Without_reading_the_staff_notes_fall_in_their_colours()
+    {
+        using var host = Round(["do", "re"]);
+        host.Advance(2.1);
+        var falling = Assert.Single(FallingNotes(host));
+        Assert.Equal(Notes.ByName(falling.NoteName)!.PicturePath, falling.Entity.Get<Sprite>()!.Picture!.Path);
+    }
+
+    [Fact]
+    public void Offline_the_score_panel_buttons_wear_the_disabled_skin_and_their_labels_fade()
+    {
+        using var host = Round(["do", "re"], "noteasy", 5, offline: 1);
+        Assert.True(host.RunUntil(() => host.Log.Contains("Game ended"), maxGameSeconds: 30));
+        var image = host.Get<Image>("gameScorePanel/myPoints");
+        Assert.NotNull(image.DisabledPicture);
+        Assert.False(image.DisabledPicture!.IsEmpty);
+        var nodes = host.Runtime.UiNodes();
+        Assert.True(nodes.Single(n => n.Entity == host["gameScorePanel/myPoints/Text"]).Disabled);
+        Assert.True(nodes.Single(n => n.Entity == host["gameScorePanel/leaderboard"]).Disabled);
+        Assert.False(nodes.Single(n => n.Entity == host["panelMenu/toMenu/Text"]).Disabled);
     }
 
     [Theory]

@@ -143,7 +143,8 @@ public class ScriptedRoundTests
     /// The same round for a player who registers first (start the window on "Login" with an empty
     /// data folder): the steering counts from the Play tap, so it stays in step however long the
     /// sign-up takes within its wait. After the round it opens the totals and the leaderboard,
-    /// closing their adverts, and goes back to the menu.
+    /// closing their adverts, and goes back to the menu. The player's nick is 64 W's, and the menu
+    /// is switched to Spanish before the round.
     /// </summary>
     static IEnumerable<string> SignedIn(List<string> lines)
     {
@@ -154,11 +155,18 @@ public class ScriptedRoundTests
             "tap Canvas/Register/Email", "type pablo@example.com",
             "tap Canvas/Register/Password", "type sol-la-si-7",
             "tap Canvas/Register/PasswordAgain", "type sol-la-si-7",
-            "tap Canvas/Register/Nick", "type Pablo",
+            // A nick as long as the field takes, to see it shortened on the menu and the leaderboard.
+            "tap Canvas/Register/Nick", "type " + new string('W', 64),
             "wait 0.3", "tap Canvas/Register/Go", "wait 8",
+            "screenshot signed-menu.png",
+            // The rest in Spanish: the menu, the end panel, the adverts and the leaderboard.
+            "tap MenuCanvas/Language/Spanish", "wait 0.5",
         ];
         string[] boards =
         [
+            "screenshot signed-game1-end-es.png",
+            // Two seconds of result before an advert may cover it.
+            "wait 1.5",
             "tap gameScorePanel/myPoints", "wait 1", "screenshot signed-game1-advert.png",
             "tap AdLayer/Interstitial/Close", "wait 2", "screenshot signed-game1-userlb.png",
             "tap gameScorePanel/leaderboard", "wait 1", "tap AdLayer/Interstitial/Close", "wait 2.5",
@@ -189,7 +197,7 @@ public class ScriptedRoundTests
         Assert.Equal(5, host.Log.Count(l => l == "Launching note"));
         var caught = host.Log.Count(l => l == "RIGTH");
         Assert.True(caught >= 1, $"caught {caught}");
-        Assert.Equal("EASY", host.TextOf("difText"));
+        Assert.Equal("Easy", host.TextOf("difText"));
         Assert.Equal(host.TextOf("Score"), host.TextOf("scoreText"));
         Assert.True(int.Parse(host.TextOf("scoreText"), CultureInfo.InvariantCulture) >= 1);
         Assert.Contains("Game ended", host.Log);

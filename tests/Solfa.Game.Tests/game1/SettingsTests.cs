@@ -63,6 +63,21 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Un_choosing_a_note_lowers_the_count_that_Play_tests()
+    {
+        using var host = Menu(["do", "re"]);
+        var gm = Manager(host);
+        gm.ToggleRe(false);
+        gm.playButton();
+        host.RunFrames(2);
+        Assert.Equal("MainMenu", host.Runtime.CurrentScreen);
+        Assert.True(host["infoPanels/errorSelect1"].ActiveSelf);
+        // And choosing it again counts it again.
+        gm.ToggleRe(true);
+        Play(host);
+    }
+
+    [Fact]
     public void A_toggle_switched_off_keeps_the_last_choice()
     {
         using var host = Menu([]);

@@ -26,6 +26,28 @@ public class LanguageTests
     }
 
     [Fact]
+    public void The_language_the_player_chose_is_remembered_on_the_next_start()
+    {
+        var prefs = new Preferences();
+        using (var host = new HeadlessHost(preferences: prefs, language: Language.English))
+        {
+            SolfaGame.Install(host.Runtime);
+            host.Start("MainMenu");
+            // A first start follows the system and stores nothing.
+            host.RunFrames(2);
+            Assert.False(prefs.HasKey("language"));
+            host.Tap("MenuCanvas/Language/Spanish");
+            Assert.Equal("es", prefs.GetString("language"));
+        }
+
+        using var again = new HeadlessHost(preferences: prefs, language: Language.English);
+        SolfaGame.Install(again.Runtime);
+        again.Start("Login");
+        Assert.Equal(Language.Spanish, again.Runtime.Localization.Current);
+        Assert.Equal("Jugar sin cuenta", again.TextOf("Canvas/Offline/Text"));
+    }
+
+    [Fact]
     public void The_flag_of_the_starting_language_is_on()
     {
         using var host = new HeadlessHost(language: Language.Spanish);

@@ -17,6 +17,9 @@ public static class Catalogue
             $"Falling note \"{n.Name.ToUpperInvariant()}\" of game 1 (template \"{n.Name.ToUpperInvariant()}\"): head with stem up, {n.Name} colour, name on the head",
             "pivot: head centre (48, 140); head ellipse 80 x 60 tilted 20 degrees; a circle collider of radius 34 around the pivot fits the head",
             FallingNote(n.Name))));
+        list.Add(new("notes", "head", NoteWidth, NoteHeight,
+            "Falling note of game 1 for reading the staff: the same head and stem in ink, without colour or name",
+            "pivot: head centre (48, 140), as the coloured notes", PlainNote));
         list.Add(new("rocket", "body", RocketWidth, RocketHeight,
             "Game 1 rocket without its flame; tilt it by rotating about the pivot",
             "pivot: centre (40, 70); nozzle mouth at (40, 138), i.e. 68 design px below the pivot: attach the flame there", Rocket));

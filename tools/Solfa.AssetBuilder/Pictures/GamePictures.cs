@@ -59,7 +59,15 @@ public static class GamePictures
 
     public static Action<SKCanvas> FallingNote(string note) => c =>
     {
-        var color = Art.Note(note);
+        NoteShape(c, Art.Note(note));
+        Art.FittedLabel(c, note.ToUpperInvariant(), NoteHeadX, NoteHeadY + 1, 30, 64, SKColors.White, 3.5f);
+    };
+
+    /// <summary>The note head without colour or name: the child reads the note from its place on the staff.</summary>
+    public static void PlainNote(SKCanvas c) => NoteShape(c, Art.Ink);
+
+    private static void NoteShape(SKCanvas c, SKColor color)
+    {
         using var head = new SKPath();
         head.AddOval(new SKRect(NoteHeadX - NoteHeadRx, NoteHeadY - NoteHeadRy, NoteHeadX + NoteHeadRx, NoteHeadY + NoteHeadRy));
         head.Transform(SKMatrix.CreateRotationDegrees(-20, NoteHeadX, NoteHeadY));
@@ -71,8 +79,7 @@ public static class GamePictures
         gloss.AddOval(new SKRect(NoteHeadX - 28, NoteHeadY - 24, NoteHeadX + 4, NoteHeadY - 10));
         gloss.Transform(SKMatrix.CreateRotationDegrees(-20, NoteHeadX, NoteHeadY));
         Art.Fill(c, gloss, SKColors.White.WithAlpha(90));
-        Art.FittedLabel(c, note.ToUpperInvariant(), NoteHeadX, NoteHeadY + 1, 30, 64, SKColors.White, 3.5f);
-    };
+    }
 
     // Rocket body: design 80 x 140, pivot at the body's centre (40, 70); nozzle mouth at (40, 138).
     public const int RocketWidth = 80, RocketHeight = 140;

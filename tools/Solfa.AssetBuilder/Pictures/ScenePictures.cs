@@ -14,14 +14,37 @@ public static class ScenePictures
         new("backgrounds", "game1", W, H, "Background of the \"Game1\" screen: calm sky kept plain in the middle, where the staff goes", "fills the screen", Game1),
         new("backgrounds", "game2", W, H, "Background of the \"Game2\" screen: warm peach with soft beat dots", "fills the screen", Game2),
         new("backgrounds", "game3", W, H, "Background of the \"Game3\" screen: mint to sky with sound waves at the sides", "fills the screen", Game3),
-        new("ads", "interstitial_game1", 600, 500, "House advert (interstitial) for game 1", "fills the advert frame; keep it whole", c => Interstitial(c, "Catch the notes!", "Fly the rocket to the right line", Art.SkyTop, Art.SkyBottom, AdArt.Rocket)),
-        new("ads", "interstitial_game2", 600, 500, "House advert (interstitial) for game 2", "fills the advert frame; keep it whole", c => Interstitial(c, "Count the beats!", "How many pulses in the bar?", SKColor.Parse("#FFB88C"), SKColor.Parse("#FFE8C7"), AdArt.Rhythm)),
-        new("ads", "interstitial_game3", 600, 500, "House advert (interstitial) for game 3", "fills the advert frame; keep it whole", c => Interstitial(c, "Train your ear!", "Listen, then name the notes", SKColor.Parse("#8EDCC4"), SKColor.Parse("#E0F7F0"), AdArt.Ear)),
-        new("ads", "interstitial_tip", 600, 500, "House advert (interstitial): practice tip", "fills the advert frame; keep it whole", c => Interstitial(c, "Sing as you play!", "Say do, re, mi out loud", SKColor.Parse("#C5A8F0"), SKColor.Parse("#F1E8FF"), AdArt.Stars)),
-        new("ads", "banner_game1", 320, 50, "House advert (banner) for game 1", "fills the banner frame", c => Banner(c, "Catch the falling notes!", Art.SkyTop, AdArt.Rocket)),
-        new("ads", "banner_game3", 320, 50, "House advert (banner) for game 3", "fills the banner frame", c => Banner(c, "Can you name that note?", SKColor.Parse("#4DB6AC"), AdArt.Ear)),
-        new("ads", "banner_tip", 320, 50, "House advert (banner): practice tip", "fills the banner frame", c => Banner(c, "Play a little every day!", SKColor.Parse("#9575CD"), AdArt.Stars)),
+        .. Adverts("", "Play in Solfa",
+            ("Catch the notes!", "Fly the rocket to the right line"),
+            ("Count the beats!", "How many pulses in the bar?"),
+            ("Train your ear!", "Listen, then name the notes"),
+            ("Sing as you play!", "Say do, re, mi out loud"),
+            "Catch the falling notes!", "Can you name that note?", "Play a little every day!"),
+        // The same adverts in Spanish: the game shows the ones of the player's language.
+        .. Adverts("_es", "Juega en Solfa",
+            ("¡Atrapa las notas!", "Lleva el cohete a su línea"),
+            ("¡Cuenta los pulsos!", "¿Cuántos pulsos tiene el compás?"),
+            ("¡Entrena el oído!", "Escucha y nombra las notas"),
+            ("¡Canta al tocar!", "Di do, re, mi en voz alta"),
+            "¡Atrapa las notas que caen!", "¿Sabes qué nota es?", "¡Toca un poco cada día!"),
     ];
+
+    private static IEnumerable<PictureEntry> Adverts(string suffix, string play,
+        (string Title, string Line) game1, (string Title, string Line) game2, (string Title, string Line) game3, (string Title, string Line) tip,
+        string banner1, string banner3, string bannerTip)
+    {
+        var language = suffix.Length == 0 ? "" : " (Spanish)";
+        return
+        [
+            new("ads", "interstitial_game1" + suffix, 600, 500, "House advert (interstitial) for game 1" + language, "fills the advert frame; keep it whole", c => Interstitial(c, game1.Title, game1.Line, play, Art.SkyTop, Art.SkyBottom, AdArt.Rocket)),
+            new("ads", "interstitial_game2" + suffix, 600, 500, "House advert (interstitial) for game 2" + language, "fills the advert frame; keep it whole", c => Interstitial(c, game2.Title, game2.Line, play, SKColor.Parse("#FFB88C"), SKColor.Parse("#FFE8C7"), AdArt.Rhythm)),
+            new("ads", "interstitial_game3" + suffix, 600, 500, "House advert (interstitial) for game 3" + language, "fills the advert frame; keep it whole", c => Interstitial(c, game3.Title, game3.Line, play, SKColor.Parse("#8EDCC4"), SKColor.Parse("#E0F7F0"), AdArt.Ear)),
+            new("ads", "interstitial_tip" + suffix, 600, 500, "House advert (interstitial): practice tip" + language, "fills the advert frame; keep it whole", c => Interstitial(c, tip.Title, tip.Line, play, SKColor.Parse("#C5A8F0"), SKColor.Parse("#F1E8FF"), AdArt.Stars)),
+            new("ads", "banner_game1" + suffix, 320, 50, "House advert (banner) for game 1" + language, "fills the banner frame", c => Banner(c, banner1, Art.SkyTop, AdArt.Rocket)),
+            new("ads", "banner_game3" + suffix, 320, 50, "House advert (banner) for game 3" + language, "fills the banner frame", c => Banner(c, banner3, SKColor.Parse("#4DB6AC"), AdArt.Ear)),
+            new("ads", "banner_tip" + suffix, 320, 50, "House advert (banner): practice tip" + language, "fills the banner frame", c => Banner(c, bannerTip, SKColor.Parse("#9575CD"), AdArt.Stars)),
+        ];
+    }
 
     private static void Sky(SKCanvas c, SKColor top, SKColor bottom)
     {
@@ -224,7 +247,7 @@ public static class ScenePictures
         c.Restore();
     }
 
-    private static void Interstitial(SKCanvas c, string title, string line, SKColor top, SKColor bottom, AdArt art)
+    private static void Interstitial(SKCanvas c, string title, string line, string play, SKColor top, SKColor bottom, AdArt art)
     {
         using var frame = Art.RoundRect(0, 0, 600, 500, 0);
         Art.Gradient(c, frame, top, bottom);
@@ -239,7 +262,7 @@ public static class ScenePictures
         Art.FittedLabel(c, line, 300, 376, 30, 520, Art.Ink);
         using var pill = Art.RoundRect(180, 408, 240, 56, 28);
         Art.Sticker(c, pill, Art.Pink, 3);
-        Art.Label(c, "Play in Solfa", 300, 434, 28, SKColors.White, 2.5f);
+        Art.FittedLabel(c, play, 300, 434, 28, 220, SKColors.White, 2.5f);
     }
 
     private static void Banner(SKCanvas c, string text, SKColor color, AdArt art)
