@@ -62,7 +62,9 @@ internal sealed class AdLayer(Runtime runtime)
         var overlay = new Entity(InterstitialName)
             .With(new UiRect(0, 0, Screen.DesignWidth, Screen.DesignHeight))
             // The shade takes every tap, so nothing under the advert is pressed while it shows.
-            .With(new Image { Tint = Color.Hex("#101828d0") });
+            .With(new Image { Tint = Color.Hex("#101828d0") })
+            // The keyboard too stays on the advert, and Escape closes it as the back key does on a phone.
+            .With(new FocusScope { Cancel = closeButton });
         overlay.Kids(
             frame,
             Label("Notice", x + w + 16, y, 200, 36, spanish ? "Anuncio" : "Advert", 22, Color.White, TextAlign.Left),

@@ -58,6 +58,7 @@ public sealed class RaylibHost : IDisposable
         (KeyboardKey.Kp0, Key.Digit0), (KeyboardKey.Kp1, Key.Digit1), (KeyboardKey.Kp2, Key.Digit2), (KeyboardKey.Kp3, Key.Digit3),
         (KeyboardKey.Kp4, Key.Digit4), (KeyboardKey.Kp5, Key.Digit5), (KeyboardKey.Kp6, Key.Digit6), (KeyboardKey.Kp7, Key.Digit7),
         (KeyboardKey.Kp8, Key.Digit8), (KeyboardKey.Kp9, Key.Digit9), (KeyboardKey.KpSubtract, Key.Minus), (KeyboardKey.KpEqual, Key.Equal),
+        (KeyboardKey.Space, Key.Space),
     ];
 
     readonly RaylibHostOptions options;

@@ -181,12 +181,31 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
             if (e.Get<InputField>() is { IsFocused: true } field) DrawCaret(field, r, node.Alpha);
             if (e.Get<Dropdown>() is { IsOpen: true } dd) open = dd;
         }
+        if (runtime.Events is { FocusVisible: true, FocusedControl: { } focus }) DrawFocusRing(focus);
         if (open != null) DrawOpenList(open);
+    }
+
+    static readonly RColor RingInk = ToRaylib(EColor.Hex("#1d3557"));
+
+    /// <summary>The keyboard's focus: a dark ring with a white edge round the control, seen on light and dark grounds alike.</summary>
+    static void DrawFocusRing(Selectable focus)
+    {
+        var (x, y, w, h) = focus.Entity.Require<UiRect>().ScreenRect;
+        var rounding = focus.Entity.Get<Image>()?.Rounding ?? 0;
+        // Lines are drawn outward from their rectangle: the ink 2 to 6 pixels out, the white edge 6 to 9.
+        for (var ring = 0; ring < 2; ring++)
+        {
+            var grow = ring == 0 ? 6f : 2f;
+            var r = new Rectangle(x - grow, y - grow, w + grow * 2, h + grow * 2);
+            var min = MathF.Max(1, MathF.Min(r.Width, r.Height));
+            var roundness = Math.Clamp((rounding + grow) * 2 / min, 0, 1);
+            DrawRectangleRoundedLinesEx(r, roundness, 16, ring == 0 ? 3 : 4, ring == 0 ? RColor.White : RingInk);
+        }
     }
 
     void DrawImage(Image img, Rectangle r, float alpha, float shade)
     {
-        var tint = img.Tint;
+        var tint = img.Tint * img.MaterialColor;
         tint = new EColor(tint.R * shade, tint.G * shade, tint.B * shade, tint.A * alpha);
         if (img.Picture is { Handle: PictureTextures set } pic)
         {
@@ -202,6 +221,8 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
             var dst = r;
             if (img.PreserveAspect && pic.Height > 0)
             {
+                var matte = img.Matte * img.MaterialColor;
+                if (matte.A > 0) DrawRectangleRec(r, ToRaylib(matte.WithAlpha(matte.A * alpha)));
                 var aspect = pic.Width / (float)pic.Height;
                 var w = MathF.Min(r.Width, r.Height * aspect);
                 var h = w / aspect;
@@ -355,7 +376,8 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
             var index = dd.Scroll + i;
             var hover = mouse.X >= r.X && mouse.X <= r.X + r.W && mouse.Y >= r.Y && mouse.Y <= r.Y + r.H;
             if (index == dd.Value) DrawRectangleRec(rr, ToRaylib(EColor.Hex("#ffd166")));
-            else if (hover) DrawRectangleRec(rr, ToRaylib(EColor.Hex("#a8dadc")));
+            else if (hover || index == dd.Highlight) DrawRectangleRec(rr, ToRaylib(EColor.Hex("#a8dadc")));
+            if (index == dd.Highlight) DrawRectangleLinesEx(rr, 3, RingInk);
             fonts.Draw(dd.Options[index], new Vector2(r.X + 16, r.Y + (r.H - size) / 2), size, FontStyle.Regular, ToRaylib(EColor.Hex("#1d3557")));
         }
         DrawRectangleLinesEx(box, 2, ToRaylib(EColor.Hex("#2a9d8f")));

@@ -31,7 +31,6 @@ public sealed class Runtime
     readonly List<Entity> pendingDestroy = new(32);
     readonly List<UiNode> uiNodes = new(512);
     readonly List<Entity> canvasList = new(16);
-    readonly List<InputField> fields = new(8);
     readonly Stack<(float Alpha, bool Interactable, bool Blocks, bool Disabled)> groupStack = new();
     string? pendingScreen;
 
@@ -43,6 +42,7 @@ public sealed class Runtime
         Audio = options.Audio ?? new SilentAudio();
         Pictures = options.Pictures ?? new PngSizeReader();
         Random = new Rng(options.RandomSeed);
+        EffectsRandom = new Rng(options.RandomSeed is int seed ? unchecked(seed * 31 + 7) : null);
         Localization = new Localization(options.Language);
         Dispatcher = new MainThreadDispatcher(Log);
         Scheduler = new Scheduler(this);
@@ -58,6 +58,9 @@ public sealed class Runtime
     public IAudioBackend Audio { get; }
     public IPictureLoader Pictures { get; }
     public Rng Random { get; }
+
+    /// <summary>Random numbers for looks only (a star's blinking pace), so that decoration never shifts what a seeded round draws.</summary>
+    public Rng EffectsRandom { get; }
     public Localization Localization { get; }
     public MainThreadDispatcher Dispatcher { get; }
     public Contacts Contacts { get; } = new();
@@ -553,8 +556,13 @@ public sealed class Runtime
         var world = cam.ScreenToWorld(design);
         Collider? best = null;
         foreach (var r in roots) FindTapped(r, world, ref best);
-        if (best == null) return;
-        var comps = best.Entity.Components;
+        if (best != null) TellTapped(best.Entity);
+    }
+
+    /// <summary>Tells every component of the entity that it was tapped.</summary>
+    internal void TellTapped(Entity tapped)
+    {
+        var comps = tapped.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             if (!comps[i].Enabled || !comps[i].Created) continue;
@@ -642,16 +650,6 @@ public sealed class Runtime
         var kids = e.Children;
         for (var i = 0; i < kids.Count; i++) AddUi(kids[i]);
         if (pushed) groupStack.Pop();
-    }
-
-    /// <summary>The active input fields in layout order (Tab goes through them).</summary>
-    internal List<InputField> UiFields()
-    {
-        fields.Clear();
-        var nodes = UiNodes();
-        for (var i = 0; i < nodes.Count; i++)
-            if (nodes[i].Entity.Get<InputField>() is { Enabled: true, Interactable: true } f) fields.Add(f);
-        return fields;
     }
 
     /// <summary>Destroys everything (the end of the application or of a test).</summary>

@@ -193,6 +193,27 @@ public sealed class HeadlessHost : IDisposable
         Frame();
     }
 
+    /// <summary>
+    /// Plays a window script headless, frame by frame, until it ends or asks to quit (screenshots
+    /// are skipped); at most <paramref name="maxGameSeconds"/>. Frames run at most <paramref name="speedUp"/>
+    /// times faster than real time, so that background work (a database, a network) finishes within
+    /// the script's waits as it would in the window. True when the script finished.
+    /// </summary>
+    public bool Play(InputScript script, double maxGameSeconds = 600, double speedUp = 8)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < (int)(maxGameSeconds / FrameSeconds) && !script.Finished && !QuitRequested; i++)
+        {
+            while (clock.Elapsed.TotalSeconds < i * FrameSeconds / speedUp) Thread.Sleep(1);
+            var input = Runtime.Input;
+            input.BeginFrame();
+            script.BeforeFrame(Runtime);
+            script.PendingScreenshot = null;
+            Runtime.Step(FrameSeconds);
+        }
+        return script.Finished || QuitRequested;
+    }
+
     /// <summary>Holds every joystick of the screen at a deflection until <see cref="ReleaseJoystick"/>.</summary>
     public void HoldJoystick(float horizontal, float vertical) =>
         Runtime.ForEachComponent<Joystick>(j => j.Forced = new Vector2(horizontal, vertical));

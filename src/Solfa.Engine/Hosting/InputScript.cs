@@ -6,7 +6,8 @@ namespace Solfa.Engine;
 
 /// <summary>
 /// Drives a running game from a text script, one command per line, so that the real window can
-/// be played by a test: <c>wait SECONDS</c>, <c>tap PATH</c>, <c>click X Y</c>, <c>key NAME</c>,
+/// be played by a test: <c>wait SECONDS</c>, <c>tap PATH</c>, <c>click X Y</c>, <c>key NAME</c> (also
+/// <c>key shift+tab</c>, <c>key 1</c>, <c>key -</c>),
 /// <c>type TEXT</c>, <c>hold KEY</c>, <c>release KEY</c>, <c>joystick H V</c>, <c>joystick off</c>,
 /// <c>screenshot FILE</c>, <c>log TEXT</c>, <c>quit</c>. Lines starting with # are comments.
 /// Waits count frame time, so a fixed-step host replays a script the same way every time.
@@ -92,9 +93,17 @@ public sealed class InputScript
                 Press(input, new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture)));
                 return false;
             case "key":
-                var key = ParseKey(arg);
+                var plus = arg.LastIndexOf('+');
+                // "shift+tab" holds the modifier with the key; a lone "+" or "=" is a key of its own.
+                var modifier = plus > 0 ? ParseKey(arg[..plus]) : Key.None;
+                var key = ParseKey(plus > 0 ? arg[(plus + 1)..] : arg);
+                if (modifier != Key.None) input.KeyDown(modifier);
                 input.KeyDown(key);
-                release.Add(i => i.KeyUp(key));
+                release.Add(i =>
+                {
+                    i.KeyUp(key);
+                    if (modifier != Key.None) i.KeyUp(modifier);
+                });
                 return false;
             case "type":
                 foreach (var c in arg) input.Type(c);
@@ -133,12 +142,15 @@ public sealed class InputScript
         release.Add(i => i.SetPointer(p, false));
     }
 
-    /// <summary>A key by its name; a single digit names that digit's key ("key 7"), never a key by its number.</summary>
-    static Key ParseKey(string name)
+    /// <summary>A key by its name ("Tab", "Enter", "A"), a digit or sign as typed ("1", "-", "="), or "shift" and "ctrl".</summary>
+    public static Key ParseKey(string name) => name.ToLowerInvariant() switch
     {
-        if (name.Length == 1 && name[0] is >= '0' and <= '9') return Key.Digit0 + (name[0] - '0');
-        if (name.Length > 0 && (char.IsAsciiDigit(name[0]) || name[0] is '-' or '+'))
-            throw new FormatException($"unknown key \"{name}\"");
-        return Enum.TryParse<Key>(name, ignoreCase: true, out var k) && Enum.IsDefined(k) ? k : throw new FormatException($"unknown key \"{name}\"");
-    }
+        "shift" => Key.LeftShift,
+        "ctrl" or "control" => Key.LeftControl,
+        "-" => Key.Minus,
+        "=" => Key.Equal,
+        [var c] when c is >= '0' and <= '9' => Key.Digit0 + (c - '0'),
+        _ when !int.TryParse(name, out _) && Enum.TryParse<Key>(name, ignoreCase: true, out var k) => k,
+        _ => throw new FormatException($"unknown key \"{name}\""),
+    };
 }

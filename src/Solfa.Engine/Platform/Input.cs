@@ -2,17 +2,20 @@ using System.Numerics;
 
 namespace Solfa.Engine;
 
-/// <summary>The keys the game reads. Letters are only those the joystick, editing and the keyboard piano use.</summary>
+/// <summary>
+/// The keys the game reads: navigation and editing, the letters of the joystick, of editing and
+/// of the answer keys, the digit row with minus and equals.
+/// </summary>
 public enum Key
 {
     None, Escape, Enter, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End,
     W, A, S, D, V, C, X, LeftShift, RightShift, LeftControl, RightControl, F12,
+    E, F, G, H, J, R, T, U, Y,
 
     /// <summary>The digits of the main row (and the keypad), then the two keys right of 0.</summary>
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, Minus, Equal,
 
-    /// <summary>The rest of the keyboard piano's letters.</summary>
-    E, F, G, H, J, R, T, U, Y,
+    Space,
 }
 
 /// <summary>
@@ -26,6 +29,9 @@ public sealed class Input
     readonly List<char> typed = new(16);
 
     public bool WasPressed(Key key) => pressed.Contains(key);
+
+    /// <summary>Some key went down during this frame.</summary>
+    public bool AnyPressed => pressed.Count > 0;
     public bool IsDown(Key key) => down.Contains(key);
     public IReadOnlyList<char> Typed => typed;
 
@@ -65,6 +71,12 @@ public sealed class Input
     }
 
     public void KeyUp(Key key) => down.Remove(key);
+
+    /// <summary>
+    /// The interface used this press (Escape closed a panel, Enter pressed a button): what runs
+    /// later in the frame no longer sees it go down. The key stays held.
+    /// </summary>
+    public void Consume(Key key) => pressed.Remove(key);
 
     public void Type(char c) => typed.Add(c);
 

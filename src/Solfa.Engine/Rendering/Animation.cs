@@ -32,7 +32,9 @@ public sealed class Track(Channel channel, params Keyframe[] keys)
 
 /// <summary>
 /// A named animation clip: keyframe tracks over time. Position, rotation and scale tracks are
-/// offsets from where the entity stood when the clip started, so a clip can play anywhere.
+/// offsets from where the entity stood when the clip started, so a clip can play anywhere. On an
+/// interface entity they move and scale its rectangle instead (positions in design pixels, y down;
+/// scale about the rectangle's centre).
 /// </summary>
 public sealed class Clip(string name, params Track[] tracks)
 {
@@ -50,6 +52,8 @@ public sealed class Animation : Component
     Vector3 basePosition;
     Vector2 baseScale;
     float baseRotation;
+    UI.UiRect? rect;
+    (float X, float Y, float W, float H) baseRect;
 
     public Dictionary<string, Clip> Clips { get; set; } = [];
 
@@ -84,6 +88,8 @@ public sealed class Animation : Component
         basePosition = Transform.LocalPosition;
         baseScale = Transform.LocalScale;
         baseRotation = Transform.LocalRotation;
+        rect = Entity.Get<UI.UiRect>();
+        if (rect != null) baseRect = (rect.X, rect.Y, rect.Width, rect.Height);
     }
 
     internal void Advance(float dt)
@@ -99,6 +105,7 @@ public sealed class Animation : Component
                 Transform.LocalPosition = basePosition;
                 Transform.LocalScale = baseScale;
                 Transform.LocalRotation = baseRotation;
+                if (rect != null) (rect.X, rect.Y, rect.Width, rect.Height) = baseRect;
                 playing = null;
                 return;
             }
@@ -140,6 +147,17 @@ public sealed class Animation : Component
                         sp.Picture = sp.Frames[Math.Clamp((int)v, 0, sp.Frames.Count - 1)];
                     break;
             }
+        }
+        if (rect != null)
+        {
+            // Offsets and scales were worked out on the transform's terms; the rectangle takes them.
+            var w = baseRect.W * scale.X / (baseScale.X == 0 ? 1 : baseScale.X);
+            var h = baseRect.H * scale.Y / (baseScale.Y == 0 ? 1 : baseScale.Y);
+            rect.X = baseRect.X + (pos.X - basePosition.X) + (baseRect.W - w) / 2;
+            rect.Y = baseRect.Y + (pos.Y - basePosition.Y) + (baseRect.H - h) / 2;
+            rect.Width = w;
+            rect.Height = h;
+            return;
         }
         Transform.LocalPosition = pos;
         Transform.LocalScale = scale;

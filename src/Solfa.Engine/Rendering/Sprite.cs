@@ -6,7 +6,7 @@ namespace Solfa.Engine;
 /// Draws a picture in the world at its entity's position, rotation and scale. Sprites are drawn
 /// by <see cref="SortingOrder"/>, then farther (greater z) first; all before the canvases.
 /// </summary>
-public sealed class Sprite : Component
+public sealed class Sprite : Component, IMaterial
 {
     public Picture? Picture { get; set; }
 

@@ -66,7 +66,15 @@ public sealed class Canvas : Component
 /// <summary>Fades and locks a whole subtree of the interface.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha { get; set; } = 1f;
+    float alpha = 1f;
+
+    /// <summary>Multiplies the alpha of everything under it; kept within 0 to 1.</summary>
+    public float Alpha
+    {
+        get => alpha;
+        set => alpha = Math.Clamp(value, 0f, 1f);
+    }
+
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
 }
@@ -120,8 +128,11 @@ public sealed class Text : Component
 }
 
 /// <summary>A picture or a plain coloured rectangle; by default it takes the pointer.</summary>
-public sealed class Image : Component
+public sealed class Image : Component, IMaterial
 {
+    /// <summary>The material colour, multiplied with the tint; its alpha fades the image.</summary>
+    public Color MaterialColor { get; set; } = Color.White;
+
     public Picture? Picture { get; set; }
 
     /// <summary>A resource path loaded into <see cref="Picture"/> when the image is created (layouts use it).</summary>
@@ -134,6 +145,9 @@ public sealed class Image : Component
     }
 
     public Color Tint { get; set; } = Color.White;
+
+    /// <summary>With <see cref="PreserveAspect"/>: a colour that fills the rest of the rectangle around the picture.</summary>
+    public Color Matte { get; set; } = Color.Clear;
 
     /// <summary>Draws the picture's borders unscaled and stretches its middle (panels, buttons).</summary>
     public bool Sliced { get; set; }
@@ -161,10 +175,19 @@ public sealed class Image : Component
     public const float DisabledAlpha = 0.45f;
 }
 
-/// <summary>Anything the pointer can press: buttons, toggles, dropdowns, input fields.</summary>
+/// <summary>
+/// Anything the pointer can press: buttons, toggles, dropdowns, input fields. The keyboard
+/// reaches the focusable ones (Tab, arrows) and presses them (Enter, Space, a shortcut key).
+/// </summary>
 public abstract class Selectable : Component
 {
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Whether Tab and the arrow keys stop on it.</summary>
+    public virtual bool Focusable => true;
+
+    /// <summary>A key that presses the control while it can be pressed and no panel is open over it; None for none.</summary>
+    public Key Shortcut { get; set; }
 
     /// <summary>The pointer is pressed on it now (drawing shows it pressed).</summary>
     public bool IsPressed { get; internal set; }
@@ -246,6 +269,18 @@ public sealed class Dropdown : Selectable
 
     public bool IsOpen { get; internal set; }
 
+    /// <summary>The row the keyboard points at in the open list; Enter or Space chooses it.</summary>
+    public int Highlight { get; internal set; }
+
+    /// <summary>Moves the keyboard's row by <paramref name="by"/>, scrolling so that it stays in view.</summary>
+    internal void MoveHighlight(int by)
+    {
+        if (Options.Count == 0) return;
+        Highlight = Math.Clamp(Highlight + by, 0, Options.Count - 1);
+        if (Highlight < Scroll) Scroll = Highlight;
+        if (Highlight >= Scroll + VisibleRows) Scroll = Highlight - VisibleRows + 1;
+    }
+
     /// <summary>The first option shown in the open list (scrolled by the wheel or the arrows).</summary>
     public int Scroll { get; set; }
 
@@ -288,6 +323,7 @@ public sealed class Dropdown : Selectable
         if (IsOpen)
         {
             Scroll = Math.Clamp(value - VisibleRows / 2, 0, Math.Max(0, Options.Count - VisibleRows));
+            Highlight = value;
             Runtime.Events.OpenDropdown = this;
         }
     }
@@ -447,6 +483,9 @@ public sealed class Joystick : Selectable
 
     /// <summary>Deflection forced by scripts and tests, used instead of the pointer while set.</summary>
     public Vector2? Forced { get; set; }
+
+    // It is steered by holding keys, not stopped on.
+    public override bool Focusable => false;
 
     protected internal override void PointerDown(Vector2 p)
     {

@@ -23,7 +23,8 @@ public static class LoginScreen
     {
         var skin = Skins.Panel(s.Resources);
         s.Add(new Entity("Main Camera").With(new Camera { Background = Palette.Sky }));
-        s.Add(Ui.Canvas("Backdrop", z: 100).Kids(Ui.Backdrop("Background", "Pictures/backgrounds/login")));
+        s.Add(Ui.Canvas("Backdrop", z: 100).Kids(Ui.Backdrop("Background", "Pictures/backgrounds/login"))
+            .Kids(Effects.Stars((36, 24), (190, 60), (420, 16), (800, 48), (1010, 20), (1150, 64), (18, 330), (1228, 250), (626, 300))));
         var cm = new CloudManager();
         s.Add(new Entity("CloudManager").With(cm));
         s.Add(new Entity("NoBanner").With(new NoBanner()));
@@ -85,12 +86,17 @@ public static class LoginScreen
         panels.logPanel = logPanel;
         s.Add(Ui.Canvas("ErrorCanvas", z: -50).Kids(regPanel, logPanel));
         s.Add(new Entity("ErrorPanelController").With(panels));
+        Effects.AddSplash(s);
     }
 
     /// <summary>A hidden card over one form: what went wrong, what to do, and a button that closes it.</summary>
-    static Entity ErrorPanel(string name, float x, Picture skin, string titleEnglish, string titleSpanish, string english, string spanish, Action<UiEvent> close) =>
-        Ui.Card(name, x, CardY, CardW, CardH, skin).Kids(
+    static Entity ErrorPanel(string name, float x, Picture skin, string titleEnglish, string titleSpanish, string english, string spanish, Action<UiEvent> close)
+    {
+        // While it shows, the keyboard stays on its button and Escape presses it.
+        var button = Ui.Button("Close", 170, 338, 200, 64, "OK", "Vale", close, Palette.Teal);
+        return Ui.Card(name, x, CardY, CardW, CardH, skin).With(new FocusScope { Cancel = button.Get<Button>() }).Kids(
             Ui.Label("Title", 0, 28, CardW, 56, titleEnglish, titleSpanish, 32, color: Palette.Coral, style: FontStyle.Bold),
             Ui.Label("Message", 40, 96, CardW - 80, 228, english, spanish, 28),
-            Ui.Button("Close", 170, 338, 200, 64, "OK", "Vale", close, Palette.Teal)).Hidden();
+            button).Hidden();
+    }
 }

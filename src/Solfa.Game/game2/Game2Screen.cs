@@ -161,7 +161,8 @@ public static class Game2Screen
         bestRow = Ui.Group("bestRow", x + 40, y + 250, w - 80, 56).Kids(
             Ui.Label("bestCaption", 0, 0, 200, 56, "Your best", "Tu récord", 30, TextAlign.Right, Palette.Muted, FontStyle.Bold),
             best);
-        return Ui.Shade("scorePanel").Kids(
+        // The keyboard stays on the panel's buttons; Escape does not close it (its buttons do).
+        return Ui.Shade("scorePanel").With(new FocusScope()).Kids(
             Ui.Panel("card", x, y, w, h, picture: "Pictures/ui/panel"),
             Ui.Label("title", x + 30, y + 30, w - 60, 60, "Time's up!", "¡Se acabó el tiempo!", 44, color: Palette.Grape, style: FontStyle.Bold, spanishSize: 38),
             Ui.Label("pointsCaption", x + 40, y + 100, w - 80, 30, "points", "puntos", 26, color: Palette.Muted),
@@ -184,6 +185,6 @@ public static class Game2Screen
             image.Tint = Color.White;
         }
         board.Kids(Ui.Button("toMenu", 210, 478, 220, 70, "Menu", "Menú", b => b.Bind(play, p => p.toMainMenu()), Palette.Coral, 30));
-        return Ui.Shade("lbScorePanel").Kids(board);
+        return Ui.Shade("lbScorePanel").With(new FocusScope()).Kids(board);
     }
 }

@@ -1,5 +1,6 @@
 using Solfa.Engine;
 using Solfa.Engine.UI;
+using Solfa.Game.Shell;
 
 namespace Solfa.Game.Game2;
 
@@ -10,13 +11,6 @@ namespace Solfa.Game.Game2;
 /// </summary>
 public sealed class AnswerKeys : Component
 {
-    /// <summary>The key of each answer, "1" first.</summary>
-    public static readonly Key[] Keys =
-    [
-        Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6,
-        Key.Digit7, Key.Digit8, Key.Digit9, Key.Digit0, Key.Minus, Key.Equal,
-    ];
-
     /// <summary>What each button shows of its key.</summary>
     public static readonly string[] Captions = ["1", "2", "3", "4", "5", "6", "7", "8", "9", "0", "-", "="];
 
@@ -25,9 +19,11 @@ public sealed class AnswerKeys : Component
     protected override void OnFrame()
     {
         var input = Input;
-        for (var i = 0; i < Keys.Length; i++)
+        // The key of each answer, "1" first, from the game's one key map.
+        var keys = KeyMap.Game2Answers;
+        for (var i = 0; i < keys.Length; i++)
         {
-            if (!input.WasPressed(Keys[i])) continue;
+            if (!input.WasPressed(keys[i])) continue;
             if (Entity.Child(Names[i])?.Get<Button>() is { } button) Runtime.Events.ClickByKey(button);
         }
     }

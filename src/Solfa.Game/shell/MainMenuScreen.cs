@@ -26,7 +26,11 @@ public static class MainMenuScreen
         s.Add(new Entity("Main Camera").With(new Camera { Background = Palette.Sky }));
 
         var moreGames = MoreGamesRibbon();
-        s.Add(Ui.Canvas("Backdrop", z: 100).Kids(Ui.Backdrop("Background", "Pictures/backgrounds/menu"), moreGames));
+        s.Add(Ui.Canvas("Backdrop", z: 100).Kids(Ui.Backdrop("Background", "Pictures/backgrounds/menu"), moreGames)
+            .Kids(Effects.Stars((215, 36), (300, 100), (410, 22), (860, 28), (990, 60), (1110, 24), (1166, 106)))
+            // Beside the banner, where nothing of the menu lies; it fades five seconds after the menu shows.
+            .Kids(Effects.FadingHint("KeysHint", 972, 612, 296, 96, "Keys: Tab or the arrows to move, Enter to press.",
+                "Teclas: Tab o las flechas para moverte, Enter para pulsar.")));
 
         // The flag of the language the game started in is on; the player can switch.
         s.Add(ManagerObject(skin, s.Runtime.Localization.Current));
@@ -158,17 +162,17 @@ public static class MainMenuScreen
                 ErrorPanel("errorSelect3", skin, "Choose two notes or more!", "¡Elige dos notas o más!",
                     "Tap the notes you want to hear. Then press Play.", "Toca las notas que quieres oír. Luego pulsa Jugar.",
                     "Pictures/notes/sol", "Pictures/notes/la", b => b.Bind(panels, p => p.closeError3Panel())),
-                HelpPanel("infoGame1", skin, "How to play Falling notes", "Cómo jugar a Notas que caen", Game1Picture(),
+                HelpPanel("infoGame1", 1, skin, "How to play Falling notes", "Cómo jugar a Notas que caen", Game1Picture(),
                     [("Choose two notes or more and press Play.", "Elige dos notas o más y pulsa Jugar."),
                      ("Move the rocket with your finger or the arrow keys.", "Mueve el cohete con el dedo o con las flechas."),
                      ("Catch each note on its own line of the staff!", "¡Atrapa cada nota en su línea del pentagrama!")],
                     b => b.Bind(panels, p => p.closeInfoGame1())),
-                HelpPanel("infoGame2", skin, "How to play Rhythm pulses", "Cómo jugar a Pulsos del ritmo", Game2Picture(),
+                HelpPanel("infoGame2", 2, skin, "How to play Rhythm pulses", "Cómo jugar a Pulsos del ritmo", Game2Picture(),
                     [("Choose two figures or more and press Play.", "Elige dos figuras o más y pulsa Jugar."),
                      ("Look at the bar and count its beats.", "Mira el compás y cuenta sus pulsos."),
                      ("Tap the number. Be quick: you have 16 seconds!", "Pulsa el número. ¡Rápido: tienes 16 segundos!")],
                     b => b.Bind(panels, p => p.closeInfoGame2())),
-                HelpPanel("infoGame3", skin, "How to play Ear training", "Cómo jugar a Entrena el oído", Game3Picture(),
+                HelpPanel("infoGame3", 3, skin, "How to play Ear training", "Cómo jugar a Entrena el oído", Game3Picture(),
                     [("Choose two notes or more and press Play.", "Elige dos notas o más y pulsa Jugar."),
                      ("Listen: the game plays some notes.", "Escucha: el juego toca unas notas."),
                      ("Tap the notes you heard, in the same order.", "Pulsa las notas que oíste, en el mismo orden.")],
@@ -178,10 +182,11 @@ public static class MainMenuScreen
     // A help panel: a card over a dimmer with a title, a picture of the game and three numbered steps.
     const float HelpX = 170, HelpY = 70, HelpW = 940, HelpH = 580;
 
-    static Entity HelpPanel(string name, Picture skin, string titleEnglish, string titleSpanish, Entity[] picture,
+    static Entity HelpPanel(string name, int game, Picture skin, string titleEnglish, string titleSpanish, Entity[] picture,
         (string English, string Spanish)[] steps, Action<UiEvent> close)
     {
-        var panel = Ui.Shade(name).Hidden();
+        var button = Ui.Button("close", HelpX + (HelpW - 280) / 2, HelpY + HelpH - 110, 280, 76, "Got it!", "¡Entendido!", close, Palette.Coral, 34);
+        var panel = Ui.Shade(name).With(new FocusScope { Cancel = button.Get<Button>() }).Hidden();
         panel.Kids(
             Ui.Card("Card", HelpX, HelpY, HelpW, HelpH, skin),
             Ui.Label("Title", HelpX + 30, HelpY + 26, HelpW - 60, 60, titleEnglish, titleSpanish, 40, color: Palette.Ink, style: FontStyle.Bold, spanishSize: 36));
@@ -194,7 +199,10 @@ public static class MainMenuScreen
                     Ui.Text("Text", 0, 0, 64, 64, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 38, color: Color.White, style: FontStyle.Bold)),
                 Ui.Label($"Step{i + 1}", HelpX + 524, y, HelpW - 564, 92, steps[i].English, steps[i].Spanish, 29, TextAlign.Left));
         }
-        panel.Kids(Ui.Button("close", HelpX + (HelpW - 280) / 2, HelpY + HelpH - 110, 280, 76, "Got it!", "¡Entendido!", close, Palette.Coral, 34));
+        var (keysEnglish, keysSpanish) = KeyMap.HelpLine(game);
+        panel.Kids(
+            Ui.Label("keys", HelpX + 40, HelpY + HelpH - 146, HelpW - 80, 34, keysEnglish, keysSpanish, 21, color: Palette.Muted),
+            button);
         return panel;
     }
 
@@ -244,13 +252,14 @@ public static class MainMenuScreen
         string english, string spanish, string pictureA, string pictureB, Action<UiEvent> close)
     {
         const float x = 290, y = 150, w = 700, h = 420;
-        return Ui.Shade(name).Hidden().Kids(
+        var button = Ui.Button("close", x + (w - 240) / 2, y + h - 104, 240, 76, "OK", "Vale", close, Palette.Teal, 34);
+        return Ui.Shade(name).With(new FocusScope { Cancel = button.Get<Button>() }).Hidden().Kids(
             Ui.Card("Card", x, y, w, h, skin),
             Ui.Label("Title", x + 30, y + 28, w - 60, 60, titleEnglish, titleSpanish, 40, color: Palette.Coral, style: FontStyle.Bold, spanishSize: 36),
             Ui.Picture("PictureA", x + 60, y + 110, 100, 180, pictureA),
             Ui.Picture("PictureB", x + 150, y + 110, 100, 180, pictureB),
             Ui.Label("Text", x + 280, y + 120, w - 330, 160, english, spanish, 30, TextAlign.Left),
-            Ui.Button("close", x + (w - 240) / 2, y + h - 104, 240, 76, "OK", "Vale", close, Palette.Teal, 34));
+            button);
     }
 }
 

@@ -119,17 +119,12 @@ public static class Ui
     }
 
     /// <summary>
-    /// Makes input fields one form: Tab goes round its fields in this order, and Enter in any of
-    /// them submits it through <paramref name="submit"/>.
+    /// Makes input fields one form: Enter in any of them submits it through <paramref name="submit"/>.
+    /// Tab goes on in layout order, to the form's button and beyond, so the keyboard reaches every control.
     /// </summary>
     public static void Form(Action<UiEvent> submit, params Entity[] fields)
     {
-        for (var i = 0; i < fields.Length; i++)
-        {
-            var field = fields[i].Require<InputField>();
-            field.Next = fields[(i + 1) % fields.Length].Require<InputField>();
-            submit(field.OnSubmit);
-        }
+        for (var i = 0; i < fields.Length; i++) submit(fields[i].Require<InputField>().OnSubmit);
     }
 
     /// <summary>A toggle that shows <paramref name="checkmark"/> while on; the mark never takes the pointer from the toggle.</summary>

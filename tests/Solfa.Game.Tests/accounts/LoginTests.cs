@@ -91,18 +91,24 @@ public class LoginTests
     }
 
     [Fact]
-    public void Tab_goes_round_the_focused_form_and_Enter_submits_it()
+    public void Tab_goes_through_the_form_to_its_button_and_on_and_Enter_submits_it()
     {
         using var cloud = new TestCloud();
         using var host = GameHosts.Create("Login", cloud: cloud);
         WaitForSetUp(host);
         var focused = () => host.Runtime.Events.Focused?.Entity.Path;
+        var selected = () => host.Runtime.Events.FocusedControl?.Entity.Path;
 
         host.Tap("Canvas/SignIn/Email");
         host.PressKey(Key.Tab);
         Assert.Equal("Canvas/SignIn/Password", focused());
         host.PressKey(Key.Tab);
-        Assert.Equal("Canvas/SignIn/Email", focused());
+        Assert.Null(focused());
+        Assert.Equal("Canvas/SignIn/Go", selected());
+        host.PressKey(Key.Tab);
+        Assert.Equal("Canvas/Register/Email", focused());
+        host.PressKey(Key.Tab, shift: true);
+        Assert.Equal("Canvas/SignIn/Go", selected());
 
         host.Tap("Canvas/Register/Email");
         host.Type("eva@example.com");
