@@ -294,6 +294,8 @@ public sealed class PlayGame3 : Component
         if (right != null) right.Value = rightOnes.ToString(CultureInfo.InvariantCulture);
         if (wrong != null) wrong.Value = wrongOnes.ToString(CultureInfo.InvariantCulture);
         gameoverPanel?.SetActive(true);
+        // The child sees the result for a while before any advert may cover it.
+        Ads()?.ResultShown();
         UpdateScore();
     }
 

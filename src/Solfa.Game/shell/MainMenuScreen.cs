@@ -114,21 +114,6 @@ public static class MainMenuScreen
         return Ui.Card($"Game{game}Card", CardX(game), CardY, CardW, CardH, skin).Kids(section);
     }
 
-    /// <summary>
-    /// A section of games 2 and 3 until their settings arrive: title, a picture and a line about the
-    /// game where the settings will go, help and Play where game 1 has them.
-    /// </summary>
-    static void FillSection(Entity section, string english, string spanish, Color color, string aboutEnglish, string aboutSpanish,
-        string pictureA, string pictureB, Action<UiEvent> showHelp, Action<UiEvent> play) =>
-        section.Kids(
-            Ui.Label("title", 0, 0, SectionW, 40, english, spanish, 30, color: color, style: FontStyle.Bold),
-            Ui.Group("Settings", 0, 48, SectionW, 300).Kids(
-                Ui.Picture("PictureA", 80, 10, 120, 200, pictureA),
-                Ui.Picture("PictureB", 200, 10, 120, 200, pictureB),
-                Ui.Label("About", 10, 224, SectionW - 20, 70, aboutEnglish, aboutSpanish, 26)),
-            Ui.IconButton("helpButton", 162, ButtonsY, 56, "?", showHelp, Palette.Sun, "Pictures/icons/help"),
-            Ui.Button("Play", PlayX, ButtonsY, 168, 56, "Play", "Jugar", play, Palette.Leaf, 30));
-
     /// <summary>The help arrow: below game 1's card, pointing up at its help button, for the first nine seconds.</summary>
     static Entity HelpArrow()
     {

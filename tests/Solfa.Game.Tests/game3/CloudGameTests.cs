@@ -69,6 +69,8 @@ public sealed class CloudGameTests : IDisposable
 
         // The leaderboard opens behind the advert that was loaded meanwhile (on the network's threads: real time).
         Assert.True(host.RunUntil(() => host.AdManager().interstitialAd?.IsLoaded() == true), "no advert loaded");
+        // No advert covers a result in its first two seconds.
+        host.Advance(2);
         host.Tap("gameoverPanel/LBScore");
         Assert.True(AdvertShowing(host));
         host.Tap("AdLayer/Interstitial/Close");
