@@ -21,6 +21,12 @@ public static class Game3Screen
     public const float SlotY = 132, SlotSize = 96, SlotGap = 24;
     public const int Slots = 5;
 
+    /// <summary>
+    /// The tappable clouds, in the sky's side margins: left of the score slots and right of the
+    /// keyboard, with room for their hop and wobble, so a tap meant for a note never lands on one.
+    /// </summary>
+    public static readonly (float X, float Y, float W, float H) FirstCloud = (16, 150, 160, 100), SecondCloud = (1118, 340, 140, 84);
+
     public static void Build(ScreenBuilder s)
     {
         var play = new PlayGame3();
@@ -61,9 +67,12 @@ public static class Game3Screen
             .Kids(KeyLetter("R", 62, 62, 30, Color.White));
 
         var keyboard = Keyboard(play);
+        var clouds = Clouds.Pair(FirstCloud, SecondCloud);
 
         var canvas = Ui.Canvas("Canvas").Kids(
             Ui.Backdrop("Background", "Pictures/backgrounds/game3"),
+            clouds[0],
+            clouds[1],
             scoreGamePanel,
             Cue(play),
             slotRow,
