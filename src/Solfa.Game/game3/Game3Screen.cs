@@ -64,7 +64,7 @@ public static class Game3Screen
 
         var repeat = Ui.IconButton("repeat", 1090, SlotY, 96, "↻", b => b.Bind(play, p => p.PlayNotesCorout()), Palette.Teal, "Pictures/icons/repeat")
             .With(new PlayingOnly { play = play })
-            .Kids(KeyLetter("R", 62, 62, 30, Color.White));
+            .Kids(KeyLetter(KeyMap.Game3Replay.ToString(), 62, 62, 30, Color.White));
 
         var keyboard = Keyboard(play);
         var clouds = Clouds.Pair(FirstCloud, SecondCloud);
