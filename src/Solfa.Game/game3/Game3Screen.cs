@@ -86,6 +86,8 @@ public static class Game3Screen
         var end = GameOverPanel(play, out var texts);
         var board = LeaderboardPanel.Build("lbScorePanel", 320, 60, 640, 600, cloud);
         Skin(board);
+        // Like the game-over panel: it holds the keyboard, and only its Menu button leaves it.
+        board.With(new FocusScope());
         var myScore = Ui.Text("myScore", 330, 0, 120, 56, "", 34, TextAlign.Left, Palette.Teal, FontStyle.Bold);
         board.Kids(
             Ui.Group("mine", 100, 430, 440, 56).Kids(
@@ -178,7 +180,8 @@ public static class Game3Screen
         var right = Ui.Text("right", 100, 0, 80, 64, "0", 44, TextAlign.Left, Palette.Ink, FontStyle.Bold);
         var wrong = Ui.Text("wrong", 100, 0, 80, 64, "0", 44, TextAlign.Left, Palette.Ink, FontStyle.Bold);
         texts = new EndTexts(endScore.Get<Text>()!, right.Get<Text>()!, wrong.Get<Text>()!);
-        var panel = Ui.Panel("gameoverPanel", 390, 100, 500, 540, picture: "Pictures/ui/panel").Hidden().Kids(
+        // The keyboard stays on the panel's buttons; Escape does not close it (its buttons do).
+        var panel = Ui.Panel("gameoverPanel", 390, 100, 500, 540, picture: "Pictures/ui/panel").With(new FocusScope()).Hidden().Kids(
             Ui.Label("title", 40, 30, 420, 60, "The end!", "¡Fin!", 44, style: FontStyle.Bold),
             Ui.Label("scoreCaption", 40, 90, 420, 30, "points", "puntos", 24, color: Palette.Muted),
             endScore,
