@@ -21,6 +21,12 @@ public static class Game3Screen
     public const float SlotY = 132, SlotSize = 96, SlotGap = 24;
     public const int Slots = 5;
 
+    /// <summary>
+    /// The tappable clouds, in the sky's side margins: left of the score slots and right of the
+    /// keyboard, with room for their hop and wobble, so a tap meant for a note never lands on one.
+    /// </summary>
+    public static readonly (float X, float Y, float W, float H) FirstCloud = (16, 150, 160, 100), SecondCloud = (1118, 340, 140, 84);
+
     public static void Build(ScreenBuilder s)
     {
         var play = new PlayGame3();
@@ -58,12 +64,15 @@ public static class Game3Screen
 
         var repeat = Ui.IconButton("repeat", 1090, SlotY, 96, "↻", b => b.Bind(play, p => p.PlayNotesCorout()), Palette.Teal, "Pictures/icons/repeat")
             .With(new PlayingOnly { play = play })
-            .Kids(KeyLetter("R", 62, 62, 30, Color.White));
+            .Kids(KeyLetter(KeyMap.Game3Replay.ToString(), 62, 62, 30, Color.White));
 
         var keyboard = Keyboard(play);
+        var clouds = Clouds.Pair(FirstCloud, SecondCloud);
 
         var canvas = Ui.Canvas("Canvas").Kids(
             Ui.Backdrop("Background", "Pictures/backgrounds/game3"),
+            clouds[0],
+            clouds[1],
             scoreGamePanel,
             Cue(play),
             slotRow,
@@ -77,6 +86,8 @@ public static class Game3Screen
         var end = GameOverPanel(play, out var texts);
         var board = LeaderboardPanel.Build("lbScorePanel", 320, 60, 640, 600, cloud);
         Skin(board);
+        // Like the game-over panel: it holds the keyboard, and only its Menu button leaves it.
+        board.With(new FocusScope());
         var myScore = Ui.Text("myScore", 330, 0, 120, 56, "", 34, TextAlign.Left, Palette.Teal, FontStyle.Bold);
         board.Kids(
             Ui.Group("mine", 100, 430, 440, 56).Kids(
@@ -169,7 +180,8 @@ public static class Game3Screen
         var right = Ui.Text("right", 100, 0, 80, 64, "0", 44, TextAlign.Left, Palette.Ink, FontStyle.Bold);
         var wrong = Ui.Text("wrong", 100, 0, 80, 64, "0", 44, TextAlign.Left, Palette.Ink, FontStyle.Bold);
         texts = new EndTexts(endScore.Get<Text>()!, right.Get<Text>()!, wrong.Get<Text>()!);
-        var panel = Ui.Panel("gameoverPanel", 390, 100, 500, 540, picture: "Pictures/ui/panel").Hidden().Kids(
+        // The keyboard stays on the panel's buttons; Escape does not close it (its buttons do).
+        var panel = Ui.Panel("gameoverPanel", 390, 100, 500, 540, picture: "Pictures/ui/panel").With(new FocusScope()).Hidden().Kids(
             Ui.Label("title", 40, 30, 420, 60, "The end!", "¡Fin!", 44, style: FontStyle.Bold),
             Ui.Label("scoreCaption", 40, 90, 420, 30, "points", "puntos", 24, color: Palette.Muted),
             endScore,

@@ -1,11 +1,12 @@
 using Solfa.Engine;
 using Solfa.Engine.UI;
+using Solfa.Game.Shell;
 
 namespace Solfa.Game.Game3;
 
 /// <summary>
-/// The computer keyboard as a piano: A W S E D F T G Y H U J answer do … si, R plays the
-/// sequence again. A key presses its button only while the button takes presses, so the keys
+/// The computer keyboard as a piano: the keys of the game's one key map answer do … si and
+/// play the sequence again. A key presses its button only while the button takes presses, so the keys
 /// follow the same rules as the pointer.
 /// </summary>
 public sealed class NoteKeys : Component
@@ -15,10 +16,11 @@ public sealed class NoteKeys : Component
     protected override void OnFrame()
     {
         if (play == null) return;
-        var notes = ChromaticNotes.All;
-        for (var i = 0; i < notes.Count; i++)
-            if (Input.WasPressed(notes[i].Key)) Press(play.buttons[i]);
-        if (Input.WasPressed(ChromaticNotes.RepeatKey)) Press(play.repeat);
+        var input = Input;
+        var keys = KeyMap.Game3Notes;
+        for (var i = 0; i < keys.Length; i++)
+            if (input.WasPressed(keys[i])) Press(play.buttons[i]);
+        if (input.WasPressed(KeyMap.Game3Replay)) Press(play.repeat);
     }
 
     // Only where a tap on the button's centre would reach it: shown, interactable, not covered.

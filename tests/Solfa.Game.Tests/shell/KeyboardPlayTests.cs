@@ -90,6 +90,36 @@ public class KeyboardPlayTests
     }
 
     [Fact]
+    public void A_game_3_games_end_panels_hold_the_keyboard_and_their_buttons_take_Enter()
+    {
+        using var host = Game3.Game3Steps.NewGame(offline: 0);
+        for (var round = 0; round < 5; round++) Game3.Game3Steps.PlayRound(host, _ => true);
+        Assert.True(host.RunUntil(() => Game3.Game3Steps.GameOver(host), maxGameSeconds: 5));
+        // Only the panel's buttons: not the note keys still shown behind it.
+        Assert.Equal(["gameoverPanel/LBScore", "gameoverPanel/toMenu"], TabStops(host).Select(p => p[p.IndexOf("gameoverPanel", StringComparison.Ordinal)..]).Order());
+        TabTo(host, "gameoverPanel/LBScore");
+        host.PressKey(Key.Enter);
+        if (host.Runtime.FindAny("AdLayer/Interstitial") is { ActiveInHierarchy: true }) host.Tap("AdLayer/Interstitial/Close");
+        Assert.True(host["lbScorePanel"].ActiveInHierarchy);
+        Assert.False(host["gameoverPanel"].ActiveSelf);
+
+        Assert.Equal(["lbScorePanel/toMenu"], TabStops(host).Select(p => p[p.IndexOf("lbScorePanel", StringComparison.Ordinal)..]));
+        host.PressKey(Key.Enter);
+        Assert.True(host.RunUntil(() => host.Runtime.CurrentScreen == "MainMenu", maxGameSeconds: 1));
+    }
+
+    [Fact]
+    public void Escape_leaves_game_3s_game_over_panel_open_and_does_what_it_does_with_no_panel()
+    {
+        using var host = Game3.Game3Steps.NewGame();
+        for (var round = 0; round < 5; round++) Game3.Game3Steps.PlayRound(host, _ => true);
+        Assert.True(host.RunUntil(() => Game3.Game3Steps.GameOver(host), maxGameSeconds: 5));
+        host.PressKey(Key.Escape);
+        Assert.True(host["gameoverPanel"].ActiveSelf);
+        Assert.True(host.QuitRequested);
+    }
+
+    [Fact]
     public void A_game_1_round_is_chosen_and_started_with_arrows_Space_and_Enter()
     {
         using var host = GameHosts.Create("MainMenu");

@@ -179,6 +179,39 @@ public class ScreenEffectsTests
     }
 
     [Fact]
+    public void On_the_game_3_screen_two_taps_on_each_cloud_play_its_clip_twice_and_no_cloud_lies_over_a_control()
+    {
+        using var host = GameHosts.Create("MainMenu");
+        host.Start("Game3");
+        var first = host.Get<Animation>("Canvas/cloud1");
+        var second = host.Get<Animation>("Canvas/cloud2");
+
+        host.Tap("Canvas/cloud1");
+        host.Tap("Canvas/cloud1");
+        host.Tap("Canvas/cloud2");
+        host.Tap("Canvas/cloud2");
+
+        Assert.Equal((2, "cloudg3_1tap"), (first.PlayCount, first.LastPlayed));
+        Assert.Equal((2, "tap2"), (second.PlayCount, second.LastPlayed));
+        // In the sky's margins: a cloud overlapping a note key or a score slot would eat its taps.
+        var clouds = new[] { host.Get<UiRect>("Canvas/cloud1").ScreenRect, host.Get<UiRect>("Canvas/cloud2").ScreenRect };
+        var controls = new List<(string, (float X, float Y, float W, float H))>();
+        host.Runtime.ForEachComponent<Button>(b =>
+        {
+            if (b.Entity.ActiveInHierarchy) controls.Add((b.Entity.Path, b.Entity.Require<UiRect>().ScreenRect));
+        });
+        for (var i = 0; i < Solfa.Game.Game3.Game3Screen.Slots; i++)
+            controls.Add(($"slot{i}", host.Get<UiRect>($"Canvas/slots/slot{i}").ScreenRect));
+        Assert.NotEmpty(controls);
+        foreach (var cloud in clouds)
+            foreach (var (path, rect) in controls)
+                Assert.False(Overlap(cloud, rect), $"a cloud lies over {path}");
+    }
+
+    static bool Overlap((float X, float Y, float W, float H) a, (float X, float Y, float W, float H) b) =>
+        a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+    [Fact]
     public void While_the_time_scale_is_0_no_effect_advances()
     {
         using var host = Screen(s =>
