@@ -79,6 +79,8 @@ public class KeyboardGamesWindowTests
         Assert.DoesNotContain("Script line", output, StringComparison.Ordinal);
         Assert.Contains("Time OUT", output, StringComparison.Ordinal);
         Assert.Contains("[script] back on the menu after game 2", output, StringComparison.Ordinal);
+        Assert.Contains("Acabado While", output, StringComparison.Ordinal);
+        Assert.Contains("[script] back on the menu after game 3", output, StringComparison.Ordinal);
         foreach (var shot in Directory.GetFiles(folder, "kbg-*.png")) Assert.True(WindowRun.Read(shot).Colours > 100, $"{Path.GetFileName(shot)} looks empty");
     }
 }

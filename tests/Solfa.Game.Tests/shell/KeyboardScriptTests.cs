@@ -54,6 +54,8 @@ public class KeyboardScriptTests
         var log = Play(cloud, "keyboard-games.txt");
         Assert.Contains("Time OUT", log);
         Assert.Contains(log, l => l is "suma" or "Resta");
-        Assert.True(log.IndexOf("[script] back on the menu after game 2") > log.LastIndexOf("quitandoLB"));
+        Assert.True(log.IndexOf("[script] back on the menu after game 2") > log.IndexOf("quitandoLB"));
+        Assert.Contains("Acabado While", log);
+        Assert.True(log.IndexOf("[script] back on the menu after game 3") > log.IndexOf("Acabado While"));
     }
 }
