@@ -127,18 +127,10 @@ public sealed class PlayGame : Component
     }
 
     /// <summary>Sends the score unless the player is offline; a failure is logged and the player goes on.</summary>
-    void SubmitOnTheWay()
+    void SubmitOnTheWay() => CloudCall.Guarded(Runtime, () =>
     {
-        try
-        {
-            if (Prefs.GetInt("offline") != 1) SubmitScore();
-        }
-        catch (Exception e)
-        {
-            Log("error updating cloud");
-            Log(e.Message);
-        }
-    }
+        if (Prefs.GetInt("offline") != 1) SubmitScore();
+    });
 
     void BackToMenu()
     {

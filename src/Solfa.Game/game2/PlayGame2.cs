@@ -244,16 +244,11 @@ public sealed class PlayGame2 : Component
 
     public void toMainMenu()
     {
-        try
+        CloudCall.Guarded(Runtime, () =>
         {
             if (Prefs.GetInt("offline") != 1)
                 (CloudComponent() ?? throw new InvalidOperationException("no \"CloudDB2\" object on the screen")).unListenLB();
-        }
-        catch (Exception e)
-        {
-            Log("error updating cloud");
-            Log(e.Message);
-        }
+        });
         FindWithTag("GameController")?.Get<Game2Man>()?.onCanvas();
         Time.Scale = 1;
         Ads()?.ShowBannerAd();

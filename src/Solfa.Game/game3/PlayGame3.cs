@@ -300,36 +300,20 @@ public sealed class PlayGame3 : Component
     }
 
     /// <summary>Adds a signed-in player's positive score to the cloud total; a failure is logged and the panel stays usable.</summary>
-    void UpdateScore()
+    void UpdateScore() => CloudCall.Guarded(Runtime, () =>
     {
-        try
-        {
-            if (Prefs.GetInt("offline") == 1) return;
-            if (score == null || !int.TryParse(score.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value <= 0) return;
-            var cloud = Cloud() ?? throw new InvalidOperationException("no \"CloudDBG3\" object on the screen");
-            cloud.updateScore();
-        }
-        catch (Exception e)
-        {
-            Log("error updating cloud");
-            Log(e.Message);
-        }
-    }
+        if (Prefs.GetInt("offline") == 1) return;
+        if (score == null || !int.TryParse(score.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value <= 0) return;
+        var cloud = Cloud() ?? throw new InvalidOperationException("no \"CloudDBG3\" object on the screen");
+        cloud.updateScore();
+    });
 
     public void toLBscore()
     {
         Ads()?.ShowInterstitialAd();
         lbScorePanel?.SetActive(true);
         gameoverPanel?.SetActive(false);
-        try
-        {
-            Cloud()?.LBListener();
-        }
-        catch (Exception e)
-        {
-            Log("error updating cloud");
-            Log(e.Message);
-        }
+        CloudCall.Guarded(Runtime, () => Cloud()?.LBListener());
     }
 
     public void ToMainMenu()
@@ -349,15 +333,7 @@ public sealed class PlayGame3 : Component
     public void toMainMenuFromLB()
     {
         lbScorePanel?.SetActive(false);
-        try
-        {
-            Cloud()?.unListenLB();
-        }
-        catch (Exception e)
-        {
-            Log("error updating cloud");
-            Log(e.Message);
-        }
+        CloudCall.Guarded(Runtime, () => Cloud()?.unListenLB());
         ToMainMenu();
     }
 
