@@ -22,7 +22,7 @@ try
 {
     Console.WriteLine($"SQLite store, synchronous={(durable ? "FULL" : "NORMAL")}, {writers} writers, {seconds} s per run, {Environment.ProcessorCount} cores");
     using var store = SqliteCloudStore.Open(Path.Combine(folder, "cloud.db"), durable);
-    using var service = new CloudService(store, ownsStore: false);
+    using var service = new CloudService(store, TreeRules.Load(Path.Combine(AppContext.BaseDirectory, "rules.json")), ownsStore: false);
 
     // One hot node: every writer adds 1 to the same total (read, then write if unchanged; retry on conflict).
     var hot = NodePath.Parse("G3/2012/hot-player");

@@ -244,7 +244,7 @@ static void Admin(string connection, string sql)
 /// </summary>
 static void StoreCalls(ICloudStore store, byte[] tokenKey, string uid, Results results)
 {
-    using var cloud = new Solfa.Cloud.CloudService(store, new AccountOptions { TokenSigningKey = tokenKey }, ownsStore: false);
+    using var cloud = new Solfa.Cloud.CloudService(store, TreeRules.Load(Path.Combine(AppContext.BaseDirectory, "rules.json")), new AccountOptions { TokenSigningKey = tokenKey }, ownsStore: false);
     var caller = new Caller(uid);
     var path = NodePath.Parse("G3/2017/" + uid);
     void ByTransaction()

@@ -53,12 +53,14 @@ public sealed class CloudClient : ICloudClient
     }
 
     /// <summary>The default mode: the account service and database in-process, kept in <paramref name="dataFolder"/>.</summary>
+    /// <param name="rules">Who may read and write what in the tree: the application's rules document.</param>
     /// <param name="post">The main-thread dispatcher's Post; must accept calls from any thread.</param>
-    public static ICloudClient CreateEmbedded(string dataFolder, Action<Action> post, CloudClientOptions? options = null)
+    public static ICloudClient CreateEmbedded(string dataFolder, TreeRules rules, Action<Action> post, CloudClientOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
+        ArgumentNullException.ThrowIfNull(rules);
         ArgumentNullException.ThrowIfNull(post);
-        return new CloudClient(new EmbeddedBackend(dataFolder), dataFolder, post, options);
+        return new CloudClient(new EmbeddedBackend(dataFolder, rules), dataFolder, post, options);
     }
 
     /// <summary>

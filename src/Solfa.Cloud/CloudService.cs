@@ -17,14 +17,19 @@ public sealed class CloudService : IDisposable
     private readonly ICloudStore store;
     private readonly bool ownsStore;
 
-    public CloudService(ICloudStore store, AccountOptions? accountOptions = null, TimeProvider? time = null, bool ownsStore = true)
+    /// <param name="rules">Who may read and write what: the application's rules document.</param>
+    public CloudService(ICloudStore store, TreeRules rules, AccountOptions? accountOptions = null, TimeProvider? time = null, bool ownsStore = true)
     {
         this.store = store;
+        Rules = rules;
         this.ownsStore = ownsStore;
         Accounts = new AccountService(store, accountOptions, time);
     }
 
     public AccountService Accounts { get; }
+
+    /// <summary>The access rules every tree operation goes through.</summary>
+    public TreeRules Rules { get; }
 
     /// <summary>Raised (on the writing thread, after commit) with the path of every write made through this service.</summary>
     public event Action<NodePath>? Changed;
@@ -34,14 +39,14 @@ public sealed class CloudService : IDisposable
 
     public VersionedValue Read(Caller caller, NodePath path)
     {
-        AccessRules.CheckRead(RequireCaller(caller), path);
+        Rules.CheckRead(RequireCaller(caller), path);
         return store.Read(path);
     }
 
     /// <summary>The last <paramref name="limit"/> children by value (ties by key), in ascending order.</summary>
     public IReadOnlyList<ChildEntry> ReadLastByValue(Caller caller, NodePath path, int limit)
     {
-        AccessRules.CheckQuery(RequireCaller(caller), path, limit);
+        Rules.CheckQuery(RequireCaller(caller), path, limit);
         if (limit is < 1 or > MaxQueryLimit)
             throw new DatabaseException(DatabaseError.InvalidValue, $"The limit must be between 1 and {MaxQueryLimit}.");
         return store.ReadLastChildrenByValue(path, limit);
@@ -53,7 +58,7 @@ public sealed class CloudService : IDisposable
     /// </summary>
     public JsonNode? ReadQueryChild(Caller caller, NodePath path, int? limit, string key)
     {
-        AccessRules.CheckQuery(RequireCaller(caller), path, limit);
+        Rules.CheckQuery(RequireCaller(caller), path, limit);
         return store.Read(path.Child(key)).Value;
     }
 
@@ -79,7 +84,7 @@ public sealed class CloudService : IDisposable
     {
         var checkedValue = Check(caller, path, value, normalized);
         // The caller must be allowed to see what it compares against.
-        AccessRules.CheckRead(caller.UserId, path);
+        Rules.CheckRead(caller.UserId, path);
         var result = store.WriteIfMatch(path, expectedVersion ?? "", checkedValue);
         if (result.Written)
             Changed?.Invoke(path);
@@ -87,9 +92,9 @@ public sealed class CloudService : IDisposable
     }
 
     /// <summary>
-    /// Removes the caller's account and everything it stored: the user record, every score node of theirs in
-    /// every age group and difficulty, and their sessions. The sessions end first, so that no device writes
-    /// again meanwhile; the account goes last, so a failure half way leaves an account that can sign in and be
+    /// Removes the caller's account and everything it stored: every node the rules let them write (their record,
+    /// every score in every age group and difficulty), and their sessions. The sessions end first, so that no
+    /// device writes again meanwhile; the account goes last, so a failure half way leaves an account that can sign in and be
     /// deleted again.
     /// </summary>
     public void DeleteAccount(Caller caller)
@@ -97,18 +102,7 @@ public sealed class CloudService : IDisposable
         var uid = RequireCaller(caller);
         Accounts.GetAccount(caller);
         store.EndSessions(uid);
-        var own = new List<NodePath> { NodePath.Parse(AccessRules.Users).Child(uid) };
-        foreach (var root in AccessRules.ScoreRootNames)
-        {
-            var top = NodePath.Parse(root);
-            own.Add(top.Child(uid));
-            foreach (var segment in store.ChildKeys(top))
-            {
-                if (segment != uid)
-                    own.Add(top.Child(segment).Child(uid));
-            }
-        }
-        foreach (var path in own)
+        foreach (var path in Rules.OwnedNodes(uid, store.ChildKeys))
         {
             if (store.Read(path).Value is null)
                 continue;
@@ -130,18 +124,18 @@ public sealed class CloudService : IDisposable
         if (amount is < int.MinValue or > int.MaxValue)
             throw new DatabaseException(DatabaseError.InvalidValue, "The amount to add must be a 32-bit integer.");
         // The write rule of the path, for a whole number; the sum's range is the store's to check, atomically.
-        AccessRules.CheckWrite(uid, path, JsonValue.Create(0L));
-        AccessRules.CheckRead(uid, path);
+        Rules.CheckWrite(uid, path, JsonValue.Create(0L));
+        Rules.CheckRead(uid, path);
         var result = store.Add(path, amount, int.MinValue, int.MaxValue);
         Changed?.Invoke(path);
         return result;
     }
 
-    private static JsonNode? Check(Caller caller, NodePath path, JsonNode? value, bool normalized)
+    private JsonNode? Check(Caller caller, NodePath path, JsonNode? value, bool normalized)
     {
         var uid = RequireCaller(caller);
         var checkedValue = normalized ? value : TreeValues.Normalize(value, path);
-        return AccessRules.CheckWrite(uid, path, checkedValue);
+        return Rules.CheckWrite(uid, path, checkedValue);
     }
 
     private static string RequireCaller(Caller caller) =>

@@ -28,8 +28,20 @@ builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 
 ThreadPool.GetMinThreads(out var workers, out var ports);
 ThreadPool.SetMinThreads(Math.Max(workers, 64), ports);
 
+// Who may read and write what: the rules document (Solfa:Rules). Without valid rules the server does not start.
+Solfa.Cloud.Tree.TreeRules rules;
+try
+{
+    rules = CloudSetup.LoadRules(settings, builder.Environment.ContentRootPath);
+}
+catch (InvalidDataException e)
+{
+    Console.Error.WriteLine("The server cannot start: " + e.Message);
+    return 2;
+}
+
 // The cloud core over SQLite or PostgreSQL, the change bus, and this instance's event streams.
-builder.Services.AddCloud(builder.Configuration);
+builder.Services.AddCloud(builder.Configuration, rules);
 builder.Services.AddSingleton<StreamHub>();
 builder.Services.AddSingleton(TimeProvider.System);
 builder.Services.AddSingleton<StoreFailures>();
@@ -87,3 +99,4 @@ app.MapStreams();
 app.Services.GetRequiredService<StreamHub>();
 
 app.Run();
+return 0;

@@ -21,7 +21,7 @@ public sealed class PlatformServices : IDisposable
             runtime.Log.Warning($"The cloud folder {cloudFolder} was open to other users; it is now readable by you only.");
         // A score server shares the leaderboards between computers; without one the game keeps its own cloud.
         ICloudClient cloud = server == null
-            ? CloudClient.CreateEmbedded(cloudFolder, runtime.Dispatcher.Post)
+            ? CloudClient.CreateEmbedded(cloudFolder, Solfa.Game.Cloud.CloudRules.Load(), runtime.Dispatcher.Post)
             : CloudClient.CreateRemote(server, cloudFolder, runtime.Dispatcher.Post);
         if (server != null) runtime.Log.Info($"Playing against the score server {server}");
         runtime.Services.Set(cloud);

@@ -16,6 +16,7 @@ public sealed class EmbeddedBackend : ICloudBackend
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(250);
 
     private readonly string dataFolder;
+    private readonly TreeRules rules;
     private readonly AccountOptions? accountOptions;
     private readonly object gate = new();
     private readonly List<Watcher> watchers = [];
@@ -23,9 +24,11 @@ public sealed class EmbeddedBackend : ICloudBackend
     private Timer? poll;
     private long lastCounter;
 
-    public EmbeddedBackend(string dataFolder, AccountOptions? accountOptions = null)
+    /// <param name="rules">Who may read and write what in the tree: the application's rules document.</param>
+    public EmbeddedBackend(string dataFolder, TreeRules rules, AccountOptions? accountOptions = null)
     {
         this.dataFolder = dataFolder;
+        this.rules = rules;
         this.accountOptions = accountOptions;
     }
 
@@ -39,7 +42,7 @@ public sealed class EmbeddedBackend : ICloudBackend
             return;
         PrivateFiles.CreateFolder(dataFolder);
         var store = SqliteCloudStore.Open(Path.Combine(dataFolder, FileName));
-        service = new CloudService(store, accountOptions);
+        service = new CloudService(store, rules, accountOptions);
         service.Changed += OnChanged;
         lastCounter = service.ChangeCounter();
         poll = new Timer(_ => Poll(), null, PollInterval, PollInterval);

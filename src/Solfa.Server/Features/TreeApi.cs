@@ -43,7 +43,7 @@ public static class TreeApi
         var query = TreeQuery.Parse(path, orderBy, limitToLast);
         if (WantsEvents(http.Request))
         {
-            query.CheckAccess(caller);
+            query.CheckAccess(cloud.Rules, caller);
             return await hub.Serve(http, Bearer.Token(http.Request)!, caller, query) ?? TypedResults.Empty;
         }
         string json;

@@ -26,12 +26,12 @@ public sealed record TreeQuery(NodePath Path, bool ByValue, int? Limit)
     }
 
     /// <summary>Throws unless the caller may read this.</summary>
-    public void CheckAccess(Caller caller)
+    public void CheckAccess(TreeRules rules, Caller caller)
     {
         if (ByValue)
-            AccessRules.CheckQuery(caller.UserId, Path, Limit);
+            rules.CheckQuery(caller.UserId, Path, Limit);
         else
-            AccessRules.CheckRead(caller.UserId, Path);
+            rules.CheckRead(caller.UserId, Path);
     }
 
     /// <summary>The JSON answer: the value (null when missing) with its version, or an array of {key, value} in ascending order.</summary>

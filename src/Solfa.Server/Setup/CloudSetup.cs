@@ -3,6 +3,7 @@ using Solfa.Cloud;
 using Solfa.Cloud.Accounts;
 using Solfa.Cloud.Postgres;
 using Solfa.Cloud.Storage;
+using Solfa.Cloud.Tree;
 using Solfa.Server.Streaming;
 
 namespace Solfa.Server.Setup;
@@ -12,7 +13,18 @@ public static partial class CloudSetup
 {
     public const string SqliteFileName = "solfa.db";
 
-    public static IServiceCollection AddCloud(this IServiceCollection services, IConfiguration configuration)
+    /// <summary>
+    /// Reads the rules document the settings name, or throws <see cref="InvalidDataException"/> saying which file
+    /// and what is wrong: without its rules the server must not start.
+    /// </summary>
+    public static TreeRules LoadRules(ServerSettings settings, string contentRoot)
+    {
+        if (string.IsNullOrWhiteSpace(settings.Rules))
+            throw new InvalidDataException("Solfa:Rules names no rules document.");
+        return TreeRules.Load(Path.GetFullPath(settings.Rules, contentRoot));
+    }
+
+    public static IServiceCollection AddCloud(this IServiceCollection services, IConfiguration configuration, TreeRules rules)
     {
         var postgres = configuration.GetConnectionString("Postgres");
         if (string.IsNullOrWhiteSpace(postgres))
@@ -53,7 +65,7 @@ public static partial class CloudSetup
                 FailedSignInsPerEmail = Math.Max(1, settings.Limits.FailedSignInsPerEmailPerHour),
                 MaxSignInDelay = TimeSpan.FromSeconds(Math.Max(1, settings.Limits.SignInDelayMaxSeconds)),
             };
-            return new CloudService(sp.GetRequiredService<ICloudStore>(), accounts, ownsStore: false);
+            return new CloudService(sp.GetRequiredService<ICloudStore>(), rules, accounts, ownsStore: false);
         });
         return services;
     }

@@ -14,6 +14,12 @@ public sealed class ServerSettings
     /// <summary>Where a generated key is kept when <see cref="TokenKey"/> is empty; empty means "token-key" in the data folder.</summary>
     public string TokenKeyFile { get; set; } = "";
 
+    /// <summary>
+    /// The rules document: who may read and write what in the tree (the game's, copied beside the program). A
+    /// relative path is from the content root, the program's folder unless one is given.
+    /// </summary>
+    public string Rules { get; set; } = "rules.json";
+
     public LimitSettings Limits { get; set; } = new();
 
     /// <summary>Reverse proxies whose X-Forwarded-For is believed; none by default.</summary>

@@ -194,7 +194,7 @@ public sealed partial class StreamHub : IDisposable
     /// <summary>Adds a subscription to a stream of the caller's (here or on another instance); returns its id.</summary>
     public async Task<string> Subscribe(string streamId, Caller caller, TreeQuery query)
     {
-        query.CheckAccess(caller);
+        query.CheckAccess(cloud.Rules, caller);
         var subId = NewId();
         if (streams.TryGetValue(streamId, out var stream))
         {

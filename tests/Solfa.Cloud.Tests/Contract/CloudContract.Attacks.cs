@@ -131,7 +131,7 @@ public abstract partial class CloudContract
     {
         var (client, user) = NewPlayer();
         var node = client.Database.Reference($"users/{user.UserId}");
-        var longest = new string('n', AccessRules.MaxRecordFieldLength);
+        var longest = new string('n', 256);
         Main.Wait(node.SetRawJson(Record(longest, user.Email)));
         Assert.Equal(longest, Read(client, $"users/{user.UserId}/nick").Value);
         Assert.Equal(DatabaseError.TooLarge, Main.Fails<DatabaseException>(node.SetRawJson(Record(longest + "n", user.Email))).Error);

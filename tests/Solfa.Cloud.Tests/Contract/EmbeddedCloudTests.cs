@@ -11,14 +11,14 @@ public sealed class EmbeddedCloudTests : CloudContract
     private readonly TempFolder folder = new();
 
     protected override ICloudClient NewDevice(string device) =>
-        CloudClient.Create(new EmbeddedBackend(folder.Sub("store")), folder.Sub("device-" + device), Main.Post);
+        CloudClient.Create(new EmbeddedBackend(folder.Sub("store"), GameRules.Rules), folder.Sub("device-" + device), Main.Post);
 
     protected override void RestartCloud() => SqliteConnection.ClearAllPools();
 
     [Fact]
     public void The_saved_sign_in_is_readable_by_the_user_only()
     {
-        var client = CloudClient.CreateEmbedded(folder.Sub("game"), Main.Post);
+        var client = CloudClient.CreateEmbedded(folder.Sub("game"), GameRules.Rules, Main.Post);
         try
         {
             Main.Wait(client.CheckDependencies());
@@ -42,7 +42,7 @@ public sealed class EmbeddedCloudTests : CloudContract
     {
         var blocker = Path.Combine(folder.Path, "not-a-folder");
         File.WriteAllText(blocker, "x");
-        using var client = CloudClient.CreateEmbedded(blocker, Main.Post);
+        using var client = CloudClient.CreateEmbedded(blocker, GameRules.Rules, Main.Post);
         var status = Main.Wait(client.CheckDependencies());
         Assert.Equal(DependencyState.Unavailable, status.State);
         Assert.False(string.IsNullOrEmpty(status.Text));

@@ -300,7 +300,7 @@ public sealed class AccountServiceTests : IDisposable
     [Fact]
     public void Deleting_an_account_takes_its_data_and_sessions_and_a_second_delete_finds_nothing()
     {
-        using var cloud = new CloudService(store, time: clock, ownsStore: false);
+        using var cloud = new CloudService(store, GameRules.Rules, time: clock, ownsStore: false);
         var session = cloud.Accounts.CreateAccount("kid@example.org", "secret-123");
         var caller = cloud.Accounts.Authenticate(session.IdToken);
         var other = cloud.Accounts.Authenticate(cloud.Accounts.CreateAccount("bea@example.org", "secret-456").IdToken);

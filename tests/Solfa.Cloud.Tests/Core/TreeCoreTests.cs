@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Solfa.Cloud.Storage;
+using Solfa.Cloud.Tests.Support;
 using Solfa.Cloud.Tree;
 
 namespace Solfa.Cloud.Tests.Core;
@@ -88,10 +89,10 @@ public sealed class TreeCoreTests
     {
         const string invisible = "\u200B\u200C\u200D\u200E\u200F\u202A\u202B\u202C\u202D\u202E\u2066\u2067\u2068\u2069\u2060\u061C\uFEFF";
         foreach (var c in invisible)
-            Assert.Equal("ab", AccessRules.VisibleText("a" + c + "b"));
+            Assert.Equal("ab", ValueRule.VisibleText("a" + c + "b"));
         // The characters around those ranges are visible (or ordinary spaces) and stay.
         const string kept = "\u200A\u2010\u2029\u202F\u2065\u206A\u061B\u061D\uFEFE\u205F";
-        Assert.Equal(kept, AccessRules.VisibleText(kept));
+        Assert.Equal(kept, ValueRule.VisibleText(kept));
     }
 
     [Theory]
@@ -105,8 +106,26 @@ public sealed class TreeCoreTests
     [InlineData("G2", "2012B", false)]
     [InlineData("G3", "B", false)]
     [InlineData("G3", "１２３４", false)]
-    public void A_board_segment_is_a_year_with_a_difficulty_letter_under_G1(string root, string segment, bool board) =>
-        Assert.Equal(board, AccessRules.IsBoardSegment(root, segment));
+    public void A_board_segment_is_a_year_with_a_difficulty_letter_under_G1(string root, string segment, bool board)
+    {
+        // A board is what an ordered query may list, and where a player's own score may be written below.
+        Assert.Equal(board, Allowed(() => GameRules.Rules.CheckQuery("me", P(root + "/" + segment), 5)));
+        if (segment.Length > 0)
+            Assert.Equal(board, Allowed(() => GameRules.Rules.CheckWrite("me", P(root + "/" + segment + "/me"), JsonValue.Create(1L))));
+    }
+
+    private static bool Allowed(Action check)
+    {
+        try
+        {
+            check();
+            return true;
+        }
+        catch (DatabaseException e) when (e.Error == DatabaseError.PermissionDenied)
+        {
+            return false;
+        }
+    }
 
     /// <summary>The window against the plain answer (all children sorted, the last N) after every change of a random run.</summary>
     [Theory]
@@ -185,12 +204,14 @@ public sealed class TreeCoreTests
     [Fact]
     public void Rules_say_which_query_reaches_a_board()
     {
-        AccessRules.CheckQuery("me", P("G1/2012B"), AccessRules.MaxBoardLimit);
-        AccessRules.CheckQuery("me", P("G2/2012"), 1);
-        AccessRules.CheckQuery("me", P("G3/me"), null);
-        AccessRules.CheckRead("me", P("G1/2012B/me"));
-        foreach (var (path, limit) in new (string, int?)[] { ("G1/2012B", AccessRules.MaxBoardLimit + 1), ("G1/2012B", null), ("G1/2012B", 0), ("G1", 5), ("users", 5), ("", 5), ("G1/2012B/x/y", 5) })
-            Assert.Equal(DatabaseError.PermissionDenied, Assert.Throws<DatabaseException>(() => AccessRules.CheckQuery("me", P(path), limit)).Error);
-        Assert.Equal(DatabaseError.PermissionDenied, Assert.Throws<DatabaseException>(() => AccessRules.CheckRead("me", P("G1/2012B/you"))).Error);
+        var rules = GameRules.Rules;
+        const int maxBoardLimit = 100;
+        rules.CheckQuery("me", P("G1/2012B"), maxBoardLimit);
+        rules.CheckQuery("me", P("G2/2012"), 1);
+        rules.CheckQuery("me", P("G3/me"), null);
+        rules.CheckRead("me", P("G1/2012B/me"));
+        foreach (var (path, limit) in new (string, int?)[] { ("G1/2012B", maxBoardLimit + 1), ("G1/2012B", null), ("G1/2012B", 0), ("G1", 5), ("users", 5), ("", 5), ("G1/2012B/x/y", 5) })
+            Assert.Equal(DatabaseError.PermissionDenied, Assert.Throws<DatabaseException>(() => rules.CheckQuery("me", P(path), limit)).Error);
+        Assert.Equal(DatabaseError.PermissionDenied, Assert.Throws<DatabaseException>(() => rules.CheckRead("me", P("G1/2012B/you"))).Error);
     }
 }

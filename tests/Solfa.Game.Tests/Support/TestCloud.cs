@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Solfa.Cloud.Client;
 using Solfa.Cloud.Client.Backend;
+using Solfa.Game.Cloud;
 
 namespace Solfa.Game.Tests;
 
@@ -40,8 +41,8 @@ public sealed class TestCloud : IDisposable
     public ICloudClient Connect(Action<Action> post, string device = FirstDevice)
     {
         var client = device == FirstDevice
-            ? CloudClient.CreateEmbedded(Folder, post)
-            : CloudClient.Create(new EmbeddedBackend(Folder), DeviceFolder(device), post);
+            ? CloudClient.CreateEmbedded(Folder, CloudRules.Load(), post)
+            : CloudClient.Create(new EmbeddedBackend(Folder, CloudRules.Load()), DeviceFolder(device), post);
         lock (clients) clients.Add(client);
         return client;
     }

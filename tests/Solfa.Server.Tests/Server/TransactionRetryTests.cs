@@ -22,7 +22,7 @@ public sealed class TransactionRetryTests : IDisposable
     [InlineData(5)]
     public void A_refusal_carrying_the_current_value_needs_no_second_read(int rivalWrites)
     {
-        var backend = new RivalBackend(new EmbeddedBackend(folder.Sub("store")), rivalWrites);
+        var backend = new RivalBackend(new EmbeddedBackend(folder.Sub("store"), GameRules.Rules), rivalWrites);
         using var client = CloudClient.Create(backend, folder.Sub("device"), main.Post);
         var user = main.Wait(client.Accounts.CreateAccount($"p{Guid.NewGuid():N}@example.org", "secret-123")).User;
         var node = client.Database.Reference($"G3/2012/{user.UserId}");
@@ -49,7 +49,7 @@ public sealed class TransactionRetryTests : IDisposable
     [Fact]
     public void A_node_that_keeps_changing_ends_in_too_many_conflicts()
     {
-        var backend = new RivalBackend(new EmbeddedBackend(folder.Sub("store")), int.MaxValue);
+        var backend = new RivalBackend(new EmbeddedBackend(folder.Sub("store"), GameRules.Rules), int.MaxValue);
         using var client = CloudClient.Create(backend, folder.Sub("device"), main.Post, new CloudClientOptions { MaxTransactionAttempts = 8 });
         var user = main.Wait(client.Accounts.CreateAccount($"p{Guid.NewGuid():N}@example.org", "secret-123")).User;
         var node = client.Database.Reference($"G3/2012/{user.UserId}");
