@@ -177,13 +177,9 @@ public sealed class SqliteCloudStore : ICloudStore
 
     public bool TryInsertAccount(StoredAccount account) => Immediate(connection =>
     {
-        using var command = Command(connection, """
-            INSERT INTO accounts(uid, email, email_norm, password_hash, display_name, photo_url, created_at, failed_sign_ins, locked_until)
-            VALUES ($uid, $email, $norm, $hash, $name, $photo, $created, 0, NULL)
-            ON CONFLICT DO NOTHING;
-            """,
-            ("$uid", account.UserId), ("$email", account.Email), ("$norm", account.NormalizedEmail), ("$hash", account.PasswordHash),
-            ("$name", account.DisplayName), ("$photo", account.PhotoUrl), ("$created", account.CreatedAt.ToUnixTimeMilliseconds()));
+        using var command = Command(connection,
+            $"INSERT INTO accounts({AccountRows.AccountColumns}) VALUES ({AccountRows.NewAccountValues('$')}) ON CONFLICT DO NOTHING;",
+            AccountRows.NewAccountParameters(account, "$"));
         return command.ExecuteNonQuery() == 1;
     });
 
@@ -195,18 +191,9 @@ public sealed class SqliteCloudStore : ICloudStore
     {
         using var connection = Connect();
         using var command = Command(connection,
-            $"SELECT uid, email, email_norm, password_hash, display_name, photo_url, created_at, failed_sign_ins, locked_until FROM accounts WHERE {condition};",
-            ("$v", value));
+            $"SELECT {AccountRows.AccountColumns} FROM accounts WHERE {condition};", ("$v", value));
         using var reader = command.ExecuteReader();
-        if (!reader.Read())
-            return null;
-        return new StoredAccount(
-            reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-            reader.IsDBNull(4) ? null : reader.GetString(4),
-            reader.IsDBNull(5) ? null : reader.GetString(5),
-            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(6)),
-            reader.GetInt32(7),
-            reader.IsDBNull(8) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(8)));
+        return reader.Read() ? AccountRows.ReadAccount(reader) : null;
     }
 
     public void UpdateProfile(string userId, string? displayName, string? photoUrl) => Immediate(connection =>
@@ -304,12 +291,9 @@ public sealed class SqliteCloudStore : ICloudStore
     public StoredSession? FindSession(string sessionId)
     {
         using var connection = Connect();
-        using var command = Command(connection, "SELECT uid, generation, rotated_at, expires_at FROM sessions WHERE sid = $sid;", ("$sid", sessionId));
+        using var command = Command(connection, $"SELECT {AccountRows.SessionColumns} FROM sessions WHERE sid = $sid;", ("$sid", sessionId));
         using var reader = command.ExecuteReader();
-        if (!reader.Read())
-            return null;
-        return new StoredSession(sessionId, reader.GetString(0), reader.GetInt64(1),
-            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
+        return reader.Read() ? AccountRows.ReadSession(sessionId, reader) : null;
     }
 
     public bool TryRotateSession(string sessionId, long fromGeneration, DateTimeOffset now, DateTimeOffset expiresAt) => Immediate(connection =>
