@@ -145,6 +145,7 @@ public abstract partial class CloudContract
         var node = client.Database.Reference($"G3/2011/{user.UserId}");
         var recorder = new Recorder(Main);
         var subscription = node.Subscribe(recorder.Handle);
+        using var marker = new Marker(this, client.Database.Reference($"G3/2012/{user.UserId}"));
 
         var first = recorder.WaitFor(1);
         Assert.Null(first.Error);
@@ -158,7 +159,7 @@ public abstract partial class CloudContract
 
         subscription.Dispose();
         Main.Wait(node.SetValue(100));
-        Main.PumpFor(TimeSpan.FromMilliseconds(600));
+        marker.Arrives();
         Assert.Equal(3, recorder.Changes.Count);
         Assert.True(recorder.AllOnMainThread);
     }
@@ -172,6 +173,7 @@ public abstract partial class CloudContract
         var query = a.Database.Reference("G2/2009").OrderByValue().LimitToLast(5);
         var recorder = new Recorder(Main);
         query.Subscribe(recorder.Handle);
+        using var marker = new Marker(this, a.Database.Reference($"G3/2009/{ua.UserId}"));
         Assert.Equal([ua.UserId], recorder.WaitFor(1).Snapshot!.Children.Select(c => c.Key));
         Assert.Same(query, recorder.Senders[0]);
 
@@ -181,7 +183,7 @@ public abstract partial class CloudContract
 
         query.Unsubscribe(recorder.Handle);
         Main.Wait(b.Database.Reference($"G2/2009/{ub.UserId}").SetValue(30));
-        Main.PumpFor(TimeSpan.FromMilliseconds(600));
+        marker.Arrives();
         Assert.Equal(2, recorder.Changes.Count);
     }
 

@@ -81,6 +81,39 @@ public abstract partial class CloudContract : IDisposable
         }
     }
 
+    /// <summary>
+    /// A live subscription on a node of the client's own, for a test that checks that nothing arrives: a change
+    /// made on it after the changes in question is delivered after anything they could still bring, so once it
+    /// arrives there is nothing left to wait for.
+    /// </summary>
+    protected sealed class Marker : IDisposable
+    {
+        private readonly CloudContract contract;
+        private readonly DatabaseReference node;
+        private readonly Recorder recorder;
+        private readonly Subscription subscription;
+        private long written;
+
+        public Marker(CloudContract contract, DatabaseReference node)
+        {
+            this.contract = contract;
+            this.node = node;
+            recorder = new Recorder(contract.Main);
+            subscription = node.Subscribe(recorder.Handle);
+            recorder.WaitFor(1);
+        }
+
+        /// <summary>Changes the marker's node and waits until the change arrives.</summary>
+        public void Arrives()
+        {
+            var value = ++written;
+            contract.Main.Wait(node.SetValue(value));
+            contract.Main.PumpUntil(() => recorder.Changes.LastOrDefault()?.Snapshot?.Value is long seen && seen == value, what: "the marker change");
+        }
+
+        public void Dispose() => subscription.Dispose();
+    }
+
     public virtual void Dispose()
     {
         foreach (var client in clients)

@@ -26,7 +26,7 @@ public abstract class AccountAttackSuite : IDisposable
 
     private readonly List<Api> apis = [];
 
-    protected abstract IReadOnlyList<ServerProcess> Instances { get; }
+    protected abstract IReadOnlyList<ITestServer> Instances { get; }
 
     /// <summary>The API of instance <paramref name="i"/> (round the list).</summary>
     private Api On(int i)
@@ -209,23 +209,23 @@ public abstract class AccountAttackSuite : IDisposable
 /// <summary>The attacks on one server over a SQLite file.</summary>
 public sealed class SqliteAccountAttackTests(SqliteAttackServer server) : AccountAttackSuite, IClassFixture<SqliteAttackServer>
 {
-    protected override IReadOnlyList<ServerProcess> Instances => [server.Server];
+    protected override IReadOnlyList<ITestServer> Instances => [server.Server];
 }
 
 /// <summary>The attacks on three servers sharing one PostgreSQL database and signing key, as behind a load balancer.</summary>
 [NeedsPostgres]
 public sealed class PostgresAccountAttackTests(PostgresTrio servers) : AccountAttackSuite, IClassFixture<PostgresTrio>
 {
-    protected override IReadOnlyList<ServerProcess> Instances => servers.Instances;
+    protected override IReadOnlyList<ITestServer> Instances => servers.Instances;
 }
 
 public sealed class SqliteAttackServer : IDisposable
 {
     private readonly TempFolder folder = new();
 
-    public SqliteAttackServer() => Server = new ServerProcess(folder.Sub("server"), AccountAttackSuite.Settings());
+    public SqliteAttackServer() => Server = new InProcessServer(folder.Sub("server"), AccountAttackSuite.Settings());
 
-    public ServerProcess Server { get; }
+    public InProcessServer Server { get; }
 
     public void Dispose()
     {
@@ -251,10 +251,10 @@ public sealed class PostgresTrio : IDisposable
         // A small pool each: the test database serves other suites at the same time.
         settings["ConnectionStrings:Postgres"] = new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema, MaxPoolSize = 10 }.ConnectionString;
         settings["Solfa:TokenKey"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        Instances = [.. new[] { "a", "b", "c" }.Select(name => new ServerProcess(folder.Sub(name), settings))];
+        Instances = [.. new[] { "a", "b", "c" }.Select(name => new InProcessServer(folder.Sub(name), settings))];
     }
 
-    public IReadOnlyList<ServerProcess> Instances { get; } = [];
+    public IReadOnlyList<ITestServer> Instances { get; } = [];
 
     private void Execute(string sql)
     {
@@ -287,7 +287,7 @@ public sealed class SchoolLimitTests : IDisposable
     [Fact]
     public void A_class_of_sixty_behind_one_address_registers_and_signs_in_and_the_next_sign_up_is_told_when_to_retry()
     {
-        using var server = new ServerProcess(folder.Sub("school"), new Dictionary<string, string>
+        using var server = new InProcessServer(folder.Sub("school"), new Dictionary<string, string>
         {
             ["Solfa:Limits:SignUpsPerAddress"] = "60",
             ["Solfa:Limits:SignInsPerAddress"] = "600",
@@ -317,7 +317,7 @@ public sealed class SchoolLimitTests : IDisposable
     [Fact]
     public void Calls_with_an_id_token_are_limited_per_account_and_a_forged_token_spends_nobody_s_budget()
     {
-        using var server = new ServerProcess(folder.Sub("per-account"), new Dictionary<string, string> { ["Solfa:Limits:RequestsPerAccountPerSecond"] = "5" });
+        using var server = new InProcessServer(folder.Sub("per-account"), new Dictionary<string, string> { ["Solfa:Limits:RequestsPerAccountPerSecond"] = "5" });
         using var api = new Api(server.Uri);
         var player = api.NewPlayer();
         var other = api.NewPlayer();
@@ -353,7 +353,7 @@ public sealed class SchoolLimitTests : IDisposable
         var settings = new Dictionary<string, string> { ["Solfa:Limits:SignUpsPerAddress"] = "3" };
         if (trusted)
             settings["Solfa:Proxies:KnownNetworks:0"] = "127.0.0.0/8";
-        using var server = new ServerProcess(folder.Sub("proxy-" + trusted), settings);
+        using var server = new InProcessServer(folder.Sub("proxy-" + trusted), settings);
         using var api = new Api(server.Uri);
         var statuses = Enumerable.Range(0, 5).Select(i =>
         {
@@ -370,7 +370,7 @@ public sealed class SchoolLimitTests : IDisposable
             return;
         var data = folder.Sub("open");
         File.SetUnixFileMode(data, (UnixFileMode)0b111_101_101);
-        using var server = new ServerProcess(data);
+        using var server = new InProcessServer(data);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data, "solfa.db")));
         Assert.Single(server.Output.Split('\n'), l => l.Contains("was open to other users", StringComparison.Ordinal));

@@ -19,7 +19,14 @@ public sealed class ChangeAnnouncerTests : IDisposable
         using var listener = new PostgresChangeListener(schema.Store.DataSource, heard.Enqueue, _ => { });
         var first = new PostgresChangeAnnouncer(schema.Store.DataSource);
         Until(() => first.IsAnnouncing, "first");
-        Thread.Sleep(300); // the listener is listening
+        // The listener is listening once it hears a marker write; the counted writes come after it.
+        var marker = NodePath.Parse("G3/2012/marker");
+        Until(() =>
+        {
+            schema.Store.Write(marker, JsonValue.Create(1L));
+            return SpinWait.SpinUntil(() => heard.Contains(marker), 200);
+        }, "the marker");
+        heard.Clear();
         for (var i = 0; i < 40; i++)
             schema.Store.Write(NodePath.Parse($"G3/2012/u{i:D2}"), JsonValue.Create((long)i));
         Until(() => heard.Count(p => p is not null) >= 40, "40 heard " + heard.Count);

@@ -17,7 +17,7 @@ public sealed class FailureTests : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux() && Run("mount", $"-t tmpfs -o size=4m tmpfs {disk}"), "Needs a small file system of its own (mount, as root).");
         try
         {
-            using (var server = new ServerProcess(Path.Combine(disk, "data")))
+            using (var server = new InProcessServer(Path.Combine(disk, "data")))
             using (var api = new Api(server.Uri))
             {
                 var player = api.NewPlayer();
@@ -44,7 +44,7 @@ public sealed class FailureTests : IDisposable
                     Assert.True(a.Item3 > TimeSpan.Zero);
                     Assert.Contains("disk is full", a.Item4, StringComparison.Ordinal);
                 });
-                Thread.Sleep(300);
+                Eventually.Holds(() => server.Output.Contains("Requests fail", StringComparison.Ordinal), "the cause in the log");
                 var log = server.Output;
                 Assert.Single(log.Split('\n'), l => l.Contains("Requests fail", StringComparison.Ordinal));
                 Assert.DoesNotContain("   at ", log, StringComparison.Ordinal);

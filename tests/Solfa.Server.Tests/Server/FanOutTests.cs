@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text.Json.Nodes;
 using Solfa.Server.Tests.Support;
@@ -19,14 +18,12 @@ public sealed class FanOutTests(PostgresServers servers) : IClassFixture<Postgre
         Assert.Equal("stream", events.Next().Name);
         Assert.Equal("value", events.Next().Name);
 
-        var clock = Stopwatch.StartNew();
         using (var put = first.Send(HttpMethod.Put, $"v1/tree/G1/2012B/{player.Uid}", player.IdToken, "41"))
             Assert.Equal(HttpStatusCode.NoContent, put.StatusCode);
-        var (name, data) = events.Next(TimeSpan.FromSeconds(1));
-        clock.Stop();
+        // How soon it arrives is the bench's to measure (change-to-subscriber latency); here, that it does.
+        var (name, data) = events.Next(TimeSpan.FromSeconds(15));
         Assert.Equal("value", name);
         Assert.Contains(data["value"]!.AsArray(), c => c!["key"]!.GetValue<string>() == player.Uid && c["value"]!.GetValue<long>() == 41);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"took {clock.Elapsed}");
     }
 
     [Fact]

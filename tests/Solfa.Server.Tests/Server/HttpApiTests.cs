@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Solfa.Cloud.Tests.Support;
 using Solfa.Server.Tests.Support;
 
@@ -214,10 +215,10 @@ public sealed class HttpApiTests(SqliteServer server) : IClassFixture<SqliteServ
         using (api.Send(HttpMethod.Post, "v1/sessions", null, $"{{\"email\":\"{player.Email}\",\"password\":\"{Api.Password}\"}}")) { }
         using (api.Send(HttpMethod.Post, "v1/sessions/refresh", null, $"{{\"refreshToken\":\"{player.RefreshToken}\"}}")) { }
         using (api.Send(HttpMethod.Get, "v1/accounts/me", player.IdToken)) { }
-        Thread.Sleep(300);
+        // Each line is written as its request ends, which may be just after the answer reached us.
+        string[] lines = [@"POST /v1/accounts 201 \d+\.\d ms", @"POST /v1/sessions 200 \d+\.\d ms", @"POST /v1/sessions/refresh 200 \d+\.\d ms", @"GET /v1/accounts/me 200 \d+\.\d ms"];
+        Eventually.Holds(() => lines.All(l => Regex.IsMatch(server.Server.Output, l)), "a line per request");
         var log = server.Server.Output;
-        Assert.Matches(@"POST /v1/accounts 201 \d+\.\d ms", log);
-        Assert.Matches(@"GET /v1/accounts/me 200 \d+\.\d ms", log);
         foreach (var secret in new[] { Api.Password, player.IdToken, player.RefreshToken, player.Email })
             Assert.DoesNotContain(secret, log, StringComparison.OrdinalIgnoreCase);
     }
@@ -233,7 +234,7 @@ public sealed class ServerLifeTests : IDisposable
     [Fact]
     public void Too_many_attempts_from_one_address_get_429_with_retry_after()
     {
-        using var server = new ServerProcess(folder.Sub("limited"), new Dictionary<string, string> { ["Solfa:Limits:SignInsPerAddress"] = "3" });
+        using var server = new InProcessServer(folder.Sub("limited"), new Dictionary<string, string> { ["Solfa:Limits:SignInsPerAddress"] = "3" });
         using var api = new Api(server.Uri);
         var statuses = Enumerable.Range(0, 5).Select(i =>
         {
@@ -248,7 +249,7 @@ public sealed class ServerLifeTests : IDisposable
     public void A_restart_keeps_data_and_tokens_and_the_data_folder_and_key_stay_private()
     {
         var data = Path.Combine(folder.Path, "made-by-the-server");
-        using var server = new ServerProcess(data);
+        using var server = new InProcessServer(data);
         using var api = new Api(server.Uri);
         var player = api.NewPlayer();
         using (api.Send(HttpMethod.Put, $"v1/tree/G3/2012/{player.Uid}", player.IdToken, "12")) { }
@@ -279,8 +280,10 @@ public sealed class ServerLifeTests : IDisposable
         var player = api.NewPlayer();
         using (var read = api.Send(HttpMethod.Get, "v1/tree/G3/2012?orderBy=value&limitToLast=5", player.IdToken))
             Assert.Equal(HttpStatusCode.OK, read.StatusCode);
-        Thread.Sleep(300);
+        // A clean stop writes out everything logged before it, then says so: nothing of the request can follow.
+        server.Stop();
         var log = server.Output;
+        Assert.Contains("Application is shutting down", log, StringComparison.Ordinal);
         Assert.DoesNotContain("orderBy", log, StringComparison.Ordinal);
         Assert.DoesNotContain("Executing endpoint", log, StringComparison.Ordinal);
         Assert.DoesNotContain("/v1/tree", log, StringComparison.Ordinal);

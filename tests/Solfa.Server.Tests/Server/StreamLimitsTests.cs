@@ -10,7 +10,7 @@ public sealed class StreamLimitsTests : IDisposable
 {
     private readonly TempFolder folder = new();
 
-    private ServerProcess Start(string name, params (string Key, string Value)[] limits) =>
+    private InProcessServer Start(string name, params (string Key, string Value)[] limits) =>
         new(folder.Sub(name), limits.ToDictionary(l => "Solfa:Limits:" + l.Key, l => l.Value));
 
     [Fact]

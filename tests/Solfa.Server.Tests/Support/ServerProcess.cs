@@ -6,10 +6,11 @@ using System.Text;
 namespace Solfa.Server.Tests.Support;
 
 /// <summary>
-/// A score server in a child process on 127.0.0.1 (real Kestrel), started from the build beside the tests with
-/// settings on its command line. Restart keeps the port, the data and the settings.
+/// A score server in a child process on 127.0.0.1, started from the build beside the tests with settings on its
+/// command line: for the cases where the process is the point (a kill, where it starts from, how it exits) and
+/// for the bench. Restart keeps the port, the data and the settings.
 /// </summary>
-public sealed class ServerProcess : IDisposable
+public sealed class ServerProcess : ITestServer
 {
     private readonly Dictionary<string, string> settings;
     private readonly StringBuilder output = new();
@@ -20,7 +21,7 @@ public sealed class ServerProcess : IDisposable
     /// <summary>Another build of the server to run instead of the one beside the tests (the bench compares builds).</summary>
     public static string? ServerFolder { get; set; }
 
-    /// <param name="extra">Settings added to (or, with an empty value, removed from) the defaults below.</param>
+    /// <param name="extra">Settings added to (or, with an empty value, removed from) the defaults of <see cref="TestSettings.Defaults"/>.</param>
     /// <param name="workingDirectory">Where the server starts from; given, the server finds its own settings (no content root is passed).</param>
     public ServerProcess(string dataFolder, IReadOnlyDictionary<string, string>? extra = null, string? workingDirectory = null)
     {
@@ -28,27 +29,7 @@ public sealed class ServerProcess : IDisposable
         Port = FreePort();
         Uri = new Uri($"http://127.0.0.1:{Port}/");
         DataFolder = dataFolder;
-        settings = new Dictionary<string, string>
-        {
-            ["Urls"] = Uri.AbsoluteUri.TrimEnd('/'),
-            ["Solfa:DataFolder"] = dataFolder,
-            ["Solfa:Limits:SignUpsPerAddress"] = "100000",
-            ["Solfa:Limits:SignInsPerAddress"] = "100000",
-            ["Solfa:Limits:RequestsPerSecond"] = "0",
-            ["Solfa:Limits:RequestsPerAccountPerSecond"] = "0",
-            ["Solfa:KeepAliveSeconds"] = "1",
-            ["Logging:LogLevel:Default"] = "Information",
-            ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
-            ["Logging:LogLevel:Solfa.Server.Requests"] = "Information",
-            ["Logging:Console:FormatterName"] = "simple",
-        };
-        foreach (var (key, value) in extra ?? new Dictionary<string, string>())
-        {
-            if (value.Length == 0)
-                settings.Remove(key);
-            else
-                settings[key] = value;
-        }
+        settings = TestSettings.Defaults(Uri, dataFolder, extra);
         Start();
     }
 
@@ -138,6 +119,26 @@ public sealed class ServerProcess : IDisposable
             process.WaitForExit();
         }
         process?.Dispose();
+        process = null;
+    }
+
+    /// <summary>Stops the server as a service manager would (SIGTERM) and waits until it has written out its log and exited.</summary>
+    public void Stop()
+    {
+        if (process is not { HasExited: false } running)
+            return;
+        if (OperatingSystem.IsWindows())
+        {
+            Kill();
+            return;
+        }
+        using (var term = Process.Start("kill", ["-TERM", running.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            term.WaitForExit();
+        if (!running.WaitForExit(TimeSpan.FromSeconds(30)))
+            throw new TimeoutException("The server did not stop:\n" + Output);
+        // Without a timeout, this also waits for the end of its output.
+        running.WaitForExit();
+        running.Dispose();
         process = null;
     }
 

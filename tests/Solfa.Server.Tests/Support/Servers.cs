@@ -9,9 +9,9 @@ public sealed class SqliteServer : IDisposable
 {
     private readonly TempFolder folder = new();
 
-    public SqliteServer() => Server = new ServerProcess(folder.Sub("server"));
+    public SqliteServer() => Server = new InProcessServer(folder.Sub("server"));
 
-    public ServerProcess Server { get; }
+    public InProcessServer Server { get; }
 
     public void Dispose()
     {
@@ -44,19 +44,19 @@ public sealed class PostgresServers : IDisposable
             ["ConnectionStrings:Postgres"] = scoped,
             ["Solfa:TokenKey"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
         };
-        First = new ServerProcess(folder.Sub("a"), shared);
-        Second = new ServerProcess(folder.Sub("b"), shared);
+        First = new InProcessServer(folder.Sub("a"), shared);
+        Second = new InProcessServer(folder.Sub("b"), shared);
         this.shared = shared;
     }
 
     private readonly Dictionary<string, string>? shared;
-    private ServerProcess? third;
+    private InProcessServer? third;
 
-    public ServerProcess First { get; } = null!;
-    public ServerProcess Second { get; } = null!;
+    public InProcessServer First { get; } = null!;
+    public InProcessServer Second { get; } = null!;
 
     /// <summary>A third instance on the same database, started when a test first asks for it.</summary>
-    public ServerProcess Third => third ??= new ServerProcess(folder.Sub("c"), shared);
+    public InProcessServer Third => third ??= new InProcessServer(folder.Sub("c"), shared);
 
     /// <summary>Ends every session of this fixture's servers, as a database restart or a network cut would.</summary>
     public void CutConnections() =>
