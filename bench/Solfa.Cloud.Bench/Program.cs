@@ -1,5 +1,6 @@
 // Throughput and latency of the cloud core on the SQLite store.
 //   dotnet run -c Release --project bench/Solfa.Cloud.Bench -- [--seconds 5] [--writers 32] [--nodes 10000] [--children 1000000] [--fast]
+// It also compares the time of a sign-in refused for an unknown address with one refused for a wrong password.
 // --fast commits without syncing each transaction to disk (safe against a crash of the process, not of the machine).
 using System.Diagnostics;
 using System.Globalization;
@@ -68,6 +69,25 @@ try
     }
     Array.Sort(samples);
     Console.WriteLine($"top-5 of {children}: p50 {samples[samples.Length / 2]:F3} ms, p99 {samples[(int)(samples.Length * 0.99)]:F3} ms, max {samples[^1]:F3} ms ({samples.Length} reads)");
+
+    // A sign-in with an unknown address must cost what a wrong password costs (both hash the password), or the
+    // time would tell which addresses have accounts. Alternating, each account and address tried once.
+    var accounts = service.Accounts;
+    var unknownTimes = new List<double>();
+    var wrongTimes = new List<double>();
+    for (var round = 0; round < 7; round++)
+    {
+        var email = $"bench{round}.{Guid.NewGuid():N}@example.org";
+        accounts.CreateAccount(email, "secret-123");
+        unknownTimes.Add(FailedSignIn(accounts, $"nobody{round}.{Guid.NewGuid():N}@example.org", "secret-123"));
+        wrongTimes.Add(FailedSignIn(accounts, email, "nope-nope"));
+    }
+    var unknownMedian = unknownTimes.Order().ElementAt(3);
+    var wrongMedian = wrongTimes.Order().ElementAt(3);
+    var alike = unknownMedian > wrongMedian * 0.3;
+    Console.WriteLine($"sign-in refused: unknown address {unknownMedian:F1} ms, wrong password {wrongMedian:F1} ms (ratio {unknownMedian / wrongMedian:F2}; {(alike ? "alike" : "UNKNOWN ADDRESSES ANSWER FASTER")})");
+    if (!alike)
+        Environment.ExitCode = 1;
 }
 finally
 {
@@ -79,6 +99,20 @@ int Option(string name, int fallback)
 {
     var i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+}
+
+static double FailedSignIn(AccountService accounts, string email, string password)
+{
+    var t = Stopwatch.GetTimestamp();
+    try
+    {
+        accounts.SignIn(email, password);
+    }
+    catch (AccountException)
+    {
+        return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+    }
+    throw new InvalidOperationException("The sign-in should have been refused.");
 }
 
 // A transaction as a client makes it: read with version, compute, conditional write; returns the conflicts met.

@@ -104,13 +104,12 @@ public sealed class AccountServiceTests : IDisposable
     public void An_unknown_address_and_a_wrong_password_answer_alike_after_the_same_work()
     {
         accounts.CreateAccount("kid@example.org", "secret-123");
-        var unknown = Timed(() => accounts.SignIn("nobody@example.org", "secret-123"), out var unknownError);
+        var unknownError = Assert.Throws<AccountException>(() => accounts.SignIn("nobody@example.org", "secret-123"));
         clock.Advance(TimeSpan.FromMinutes(5));
-        var wrong = Timed(() => accounts.SignIn("kid@example.org", "nope-nope"), out var wrongError);
+        var wrongError = Assert.Throws<AccountException>(() => accounts.SignIn("kid@example.org", "nope-nope"));
         Assert.Equal(wrongError.Error, unknownError.Error);
         Assert.Equal(wrongError.Message, unknownError.Message);
-        // Both hash the password (~100 ms); a lookup alone would take about a millisecond.
-        Assert.True(unknown > wrong * 0.3, $"unknown {unknown.TotalMilliseconds} ms, wrong {wrong.TotalMilliseconds} ms");
+        // That both take the same work (hashing the password) is timed by bench/Solfa.Cloud.Bench.
     }
 
     [Theory]
@@ -375,13 +374,6 @@ public sealed class AccountServiceTests : IDisposable
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
         return [.. results];
-    }
-
-    private static TimeSpan Timed(Func<object> attempt, out AccountException error)
-    {
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        error = Assert.Throws<AccountException>(attempt);
-        return System.Diagnostics.Stopwatch.GetElapsedTime(started);
     }
 
     private static uint ReadUInt32(byte[] b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);

@@ -15,12 +15,14 @@ public sealed class ChangeAnnouncerTests : IDisposable
     [Fact]
     public void Every_write_is_heard_in_order_and_a_successor_misses_nothing()
     {
+        // The channel carries every schema's changes (other tests' too): this test's keys are its own.
+        var run = "t" + Guid.NewGuid().ToString("N")[..8];
         var heard = new ConcurrentQueue<NodePath?>();
         using var listener = new PostgresChangeListener(schema.Store.DataSource, heard.Enqueue, _ => { });
         var first = new PostgresChangeAnnouncer(schema.Store.DataSource);
         Until(() => first.IsAnnouncing, "first");
         // The listener is listening once it hears a marker write; the counted writes come after it.
-        var marker = NodePath.Parse("G3/2012/marker");
+        var marker = NodePath.Parse($"G3/2012/{run}marker");
         Until(() =>
         {
             schema.Store.Write(marker, JsonValue.Create(1L));
@@ -28,18 +30,18 @@ public sealed class ChangeAnnouncerTests : IDisposable
         }, "the marker");
         heard.Clear();
         for (var i = 0; i < 40; i++)
-            schema.Store.Write(NodePath.Parse($"G3/2012/u{i:D2}"), JsonValue.Create((long)i));
-        Until(() => heard.Count(p => p is not null) >= 40, "40 heard " + heard.Count);
+            schema.Store.Write(NodePath.Parse($"G3/2012/{run}u{i:D2}"), JsonValue.Create((long)i));
+        IEnumerable<string> Ours() => heard.Where(p => p is not null).Select(p => p!.ToString()).Where(p => p.StartsWith($"G3/2012/{run}u", StringComparison.Ordinal));
+        Until(() => Ours().Count() >= 40, "40 heard " + Ours().Count());
 
         // The first announcer goes; writes made meanwhile are announced by the next one.
         first.Dispose();
         for (var i = 40; i < 50; i++)
-            schema.Store.Add(NodePath.Parse($"G3/2012/u{i:D2}"), 1, int.MinValue, int.MaxValue);
+            schema.Store.Add(NodePath.Parse($"G3/2012/{run}u{i:D2}"), 1, int.MinValue, int.MaxValue);
         using var second = new PostgresChangeAnnouncer(schema.Store.DataSource);
-        Until(() => heard.Count(p => p is not null) >= 50, "50 heard");
+        Until(() => Ours().Count() >= 50, "50 heard");
 
-        var paths = heard.Where(p => p is not null).Select(p => p!.ToString()).ToList();
-        Assert.Equal(Enumerable.Range(0, 50).Select(i => $"G3/2012/u{i:D2}"), paths);
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => $"G3/2012/{run}u{i:D2}"), Ours());
     }
 
     [Fact]
