@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Solfa.Cloud.Contract;
 using Solfa.Cloud.Tree;
 
 namespace Solfa.Cloud.Client.Backend;
@@ -289,12 +290,7 @@ public sealed partial class RemoteBackend
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/streams/{stream.Id}/subscriptions")
             {
-                Content = JsonContent(JsonSerializer.Serialize(new
-                {
-                    path = query.Path.ToString(),
-                    orderBy = query.ByValue ? "value" : null,
-                    limitToLast = query.Limit,
-                }, Json)),
+                Content = JsonContent(JsonSerializer.Serialize(new SubscriptionRequest(query.Path.ToString(), query.ByValue ? "value" : null, query.Limit), Json)),
             };
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", stream.Token);
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stream.Ending);
@@ -311,8 +307,9 @@ public sealed partial class RemoteBackend
                     watcher.Changed();
                 return;
             }
-            var answer = response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<JsonObject>(Json, timeout.Token) : null;
-            var sub = answer?["sub"]?.GetValue<string>();
+            var answer = response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<SubscriptionBody>(Json, timeout.Token) : null;
+            var made = answer?.Sub;
+            var sub = made;
             if (sub is null)
             {
                 // Refused (token expired, stream gone): start the stream again with what the client uses now.
@@ -327,7 +324,7 @@ public sealed partial class RemoteBackend
                     sub = null;
             }
             if (sub is null)
-                await Unsubscribe(stream, answer!["sub"]!.GetValue<string>());
+                await Unsubscribe(stream, made!);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or JsonException)
         {

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Solfa.Cloud.Accounts;
+using Solfa.Cloud.Contract;
 using Solfa.Cloud.Tree;
 
 namespace Solfa.Cloud.Client.Backend;
@@ -17,7 +18,7 @@ namespace Solfa.Cloud.Client.Backend;
 /// </summary>
 public sealed partial class RemoteBackend : ICloudBackend
 {
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    private static JsonSerializerOptions Json => ContractJson.Options;
     private static readonly TimeSpan FirstBackoff = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(15);
 
@@ -57,33 +58,27 @@ public sealed partial class RemoteBackend : ICloudBackend
         StartStreams();
     }
 
-    private sealed record HealthBody(string Status);
-
     // ---- accounts ----
 
-    private sealed record SessionBody(string Uid, string IdToken, string RefreshToken, long ExpiresIn);
-
-    private sealed record AccountBody(string Uid, string Email, string? DisplayName, string? PhotoUrl, bool EmailVerified, DateTimeOffset CreatedAt);
-
     public AuthSession CreateAccount(string email, string password) =>
-        Session(Send<SessionBody>(HttpMethod.Post, "v1/accounts", null, new { email, password }, forAccounts: true));
+        Session(Send<SessionBody>(HttpMethod.Post, "v1/accounts", null, new Credentials(email, password), forAccounts: true));
 
     public AuthSession SignIn(string email, string password) =>
-        Session(Send<SessionBody>(HttpMethod.Post, "v1/sessions", null, new { email, password }, forAccounts: true));
+        Session(Send<SessionBody>(HttpMethod.Post, "v1/sessions", null, new Credentials(email, password), forAccounts: true));
 
     public AuthSession Refresh(string refreshToken) =>
-        Session(Send<SessionBody>(HttpMethod.Post, "v1/sessions/refresh", null, new { refreshToken }, forAccounts: true));
+        Session(Send<SessionBody>(HttpMethod.Post, "v1/sessions/refresh", null, new RefreshRequest(refreshToken), forAccounts: true));
 
     public void SignOut(string refreshToken)
     {
         ForgetToken();
-        Send<object>(HttpMethod.Post, "v1/sessions/revoke", null, new { refreshToken }, forAccounts: true);
+        Send<object>(HttpMethod.Post, "v1/sessions/revoke", null, new RefreshRequest(refreshToken), forAccounts: true);
     }
 
     public AccountProfile GetAccount(string idToken) => Profile(Send<AccountBody>(HttpMethod.Get, "v1/accounts/me", Seen(idToken), null, forAccounts: true));
 
     public AccountProfile UpdateProfile(string idToken, string? displayName, string? photoUrl) =>
-        Profile(Send<AccountBody>(HttpMethod.Patch, "v1/accounts/me", Seen(idToken), new { displayName, photoUrl }, forAccounts: true));
+        Profile(Send<AccountBody>(HttpMethod.Patch, "v1/accounts/me", Seen(idToken), new ProfileChange(displayName, photoUrl), forAccounts: true));
 
     public void DeleteAccount(string idToken) =>
         Send<object>(HttpMethod.Delete, "v1/accounts/me", Seen(idToken), null, forAccounts: true);
@@ -132,7 +127,7 @@ public sealed partial class RemoteBackend : ICloudBackend
 
     public AddResult Add(string idToken, NodePath path, long amount)
     {
-        var body = "{\"add\":" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
+        var body = JsonSerializer.Serialize(new AddBody(amount), Json);
         using var response = Call(HttpMethod.Post, TreeUri(path), Seen(idToken), JsonContent(body), null, forAccounts: false);
         if (ParseValue(response) is not JsonObject added || added["value"] is not JsonValue value || !value.TryGetValue<long>(out var total))
             throw new DatabaseException(DatabaseError.Internal, "The server sent no value for the addition.");
@@ -208,10 +203,6 @@ public sealed partial class RemoteBackend : ICloudBackend
         using (response)
             throw ErrorOf(response, forAccounts);
     }
-
-    private sealed record ErrorBody(ErrorDetail? Error);
-
-    private sealed record ErrorDetail(string? Code, string? Message);
 
     private static Exception ErrorOf(HttpResponseMessage response, bool forAccounts)
     {

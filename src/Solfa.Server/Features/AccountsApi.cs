@@ -1,21 +1,11 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Solfa.Cloud;
 using Solfa.Cloud.Accounts;
+using Solfa.Cloud.Contract;
 using Solfa.Server.Http;
 using Solfa.Server.Setup;
 
 namespace Solfa.Server.Features;
-
-public sealed record Credentials(string? Email, string? Password);
-
-public sealed record RefreshRequest(string? RefreshToken);
-
-public sealed record ProfileChange(string? DisplayName, string? PhotoUrl);
-
-/// <param name="ExpiresIn">Seconds the ID token stays valid.</param>
-public sealed record SessionBody(string Uid, string IdToken, string RefreshToken, long ExpiresIn);
-
-public sealed record AccountBody(string Uid, string Email, string? DisplayName, string? PhotoUrl, bool EmailVerified, DateTimeOffset CreatedAt);
 
 /// <summary>Accounts and sessions: create, sign in, refresh, sign out, and the signed-in player's own profile.</summary>
 public static class AccountsApi

@@ -1,8 +1,6 @@
-using Microsoft.AspNetCore.Http.HttpResults;
+using Solfa.Cloud.Contract;
 
 namespace Solfa.Server.Features;
-
-public sealed record HealthBody(string Status);
 
 /// <summary>A cheap answer for load balancers and for clients checking that the server is there.</summary>
 public static class HealthApi

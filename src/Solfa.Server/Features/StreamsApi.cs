@@ -1,13 +1,10 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Solfa.Cloud;
+using Solfa.Cloud.Contract;
 using Solfa.Server.Http;
 using Solfa.Server.Streaming;
 
 namespace Solfa.Server.Features;
-
-public sealed record SubscriptionRequest(string? Path, string? OrderBy, int? LimitToLast);
-
-public sealed record SubscriptionBody(string Sub);
 
 /// <summary>More subscriptions on an open event stream (its id is in the stream's first event), and their end.</summary>
 public static class StreamsApi

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
 using Solfa.Cloud;
+using Solfa.Cloud.Contract;
 using Solfa.Cloud.Tree;
 using Solfa.Server.Http;
 using Solfa.Server.Setup;
@@ -63,11 +64,6 @@ public static class TreeApi
         using (await gate.Enter(http.RequestAborted))
             return Write(http, cloud, caller, node, json);
     }
-
-    /// <summary>An operation on a node. Only "add" today; the object leaves room for more members (an operation id).</summary>
-    public sealed record AddBody(long Add);
-
-    public sealed record AddedBody(long Value);
 
     private static async Task<IResult> Post(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate)
     {

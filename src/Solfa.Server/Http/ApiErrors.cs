@@ -1,14 +1,10 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Solfa.Cloud.Accounts;
+using Solfa.Cloud.Contract;
 using Solfa.Cloud.Tree;
 using Solfa.Server.Setup;
 
 namespace Solfa.Server.Http;
-
-/// <summary>The one error shape of the API: {"error": {"code", "message"}}. Codes are the cloud's error names.</summary>
-public sealed record ErrorBody(ErrorDetail Error);
-
-public sealed record ErrorDetail(string Code, string Message);
 
 public static class ApiErrors
 {

@@ -9,6 +9,7 @@ using System.Threading.Channels;
 using Microsoft.Extensions.Options;
 using Solfa.Cloud;
 using Solfa.Cloud.Accounts;
+using Solfa.Cloud.Contract;
 using Solfa.Cloud.Tree;
 using Solfa.Server.Features;
 using Solfa.Server.Http;
