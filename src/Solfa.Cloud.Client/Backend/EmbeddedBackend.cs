@@ -76,7 +76,8 @@ public sealed class EmbeddedBackend : ICloudBackend
 
     private Caller Caller(string idToken) => Service.Accounts.Authenticate(idToken);
 
-    public IDisposable Watch(NodePath path, Action changed)
+    /// <summary>Every write through this backend is heard, so the whole node is watched whatever the view.</summary>
+    public IDisposable Watch(NodePath path, bool byValue, int? limit, Action changed)
     {
         var watcher = new Watcher(this, path, changed);
         lock (gate)

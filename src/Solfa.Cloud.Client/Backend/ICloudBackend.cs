@@ -37,14 +37,10 @@ public interface ICloudBackend : IDisposable
     AddResult Add(string idToken, NodePath path, long amount);
 
     /// <summary>
-    /// Calls <paramref name="changed"/> (on any thread) whenever the value at <paramref name="path"/> may have
-    /// changed; the client then reads it again. Dispose to stop.
+    /// Calls <paramref name="changed"/> (on any thread) whenever the view the client reads at <paramref name="path"/>
+    /// may have changed (the node itself, or its children by value, the last <paramref name="limit"/>); the client
+    /// then reads it again. A backend that watches on a server watches exactly that view; one that hears every
+    /// write may watch the whole node. Dispose to stop.
     /// </summary>
-    IDisposable Watch(NodePath path, Action changed);
-
-    /// <summary>
-    /// As <see cref="Watch(NodePath, Action)"/>, told how the client reads the node (children by value, the last
-    /// <paramref name="limit"/>), so that a backend that watches on a server can watch exactly that view.
-    /// </summary>
-    IDisposable Watch(NodePath path, bool byValue, int? limit, Action changed) => Watch(path, changed);
+    IDisposable Watch(NodePath path, bool byValue, int? limit, Action changed);
 }

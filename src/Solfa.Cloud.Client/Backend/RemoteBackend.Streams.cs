@@ -18,8 +18,6 @@ public sealed partial class RemoteBackend
     private LiveStream? live;
     private volatile bool networkDown;
 
-    public IDisposable Watch(NodePath path, Action changed) => Watch(path, false, null, changed);
-
     /// <summary>Watches the view the client reads: children by value (the last N) or the node itself.</summary>
     public IDisposable Watch(NodePath path, bool byValue, int? limit, Action changed)
     {

@@ -88,7 +88,7 @@ public sealed class TransactionRetryTests : IDisposable
         public IReadOnlyList<ChildEntry> ReadLastByValue(string idToken, NodePath path, int limit) => inner.ReadLastByValue(idToken, path, limit);
         public void Write(string idToken, NodePath path, string json) => inner.Write(idToken, path, json);
         public AddResult Add(string idToken, NodePath path, long amount) => inner.Add(idToken, path, amount);
-        public IDisposable Watch(NodePath path, Action changed) => inner.Watch(path, changed);
+        public IDisposable Watch(NodePath path, bool byValue, int? limit, Action changed) => inner.Watch(path, byValue, limit, changed);
 
         public VersionedValue Read(string idToken, NodePath path)
         {
