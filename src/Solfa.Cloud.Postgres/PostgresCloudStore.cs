@@ -212,25 +212,13 @@ public sealed class PostgresCloudStore : ICloudStore
 
     // ---- accounts ----
 
-    public bool TryInsertAccount(StoredAccount account) => WithConnection(connection =>
-    {
-        using var command = Command(connection,
-            $"INSERT INTO solfa_accounts({AccountRows.AccountColumns}) VALUES ({AccountRows.NewAccountValues('@')}) ON CONFLICT DO NOTHING;",
-            AccountRows.NewAccountParameters(account, ""));
-        return command.ExecuteNonQuery() == 1;
-    });
+    private static readonly AccountRows Accounts = new("solfa_accounts", "solfa_sessions", "@", "");
 
-    public StoredAccount? FindAccountByEmail(string normalizedEmail) => FindAccountWhere("email_norm = @v", normalizedEmail);
+    public bool TryInsertAccount(StoredAccount account) => WithConnection(connection => Accounts.TryInsert(connection, account));
 
-    public StoredAccount? FindAccount(string userId) => FindAccountWhere("uid = @v", userId);
+    public StoredAccount? FindAccountByEmail(string normalizedEmail) => WithConnection(connection => Accounts.FindByEmail(connection, normalizedEmail));
 
-    private StoredAccount? FindAccountWhere(string condition, string value) => WithConnection(connection =>
-    {
-        using var command = Command(connection,
-            $"SELECT {AccountRows.AccountColumns} FROM solfa_accounts WHERE {condition};", ("v", value));
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? AccountRows.ReadAccount(reader) : null;
-    });
+    public StoredAccount? FindAccount(string userId) => WithConnection(connection => Accounts.FindById(connection, userId));
 
     public void UpdateProfile(string userId, string? displayName, string? photoUrl) => NonQuery(
         "UPDATE solfa_accounts SET display_name = @name, photo_url = @photo WHERE uid = @uid;",
@@ -303,27 +291,16 @@ public sealed class PostgresCloudStore : ICloudStore
         "DELETE FROM solfa_sign_in_limits WHERE key = @pair; UPDATE solfa_sign_in_limits SET count = GREATEST(count - 1, 0) WHERE key = @email;",
         ("pair", pairKey), ("email", emailKey));
 
-    public void InsertSession(StoredSession session) => NonQuery("""
-        DELETE FROM solfa_sessions WHERE expires_at <= @rotated;
-        INSERT INTO solfa_sessions(sid, uid, generation, rotated_at, expires_at) VALUES (@sid, @uid, @gen, @rotated, @exp);
-        """,
-        ("sid", session.SessionId), ("uid", session.UserId), ("gen", session.Generation),
-        ("rotated", session.RotatedAt.ToUnixTimeMilliseconds()), ("exp", session.ExpiresAt.ToUnixTimeMilliseconds()));
-
-    public StoredSession? FindSession(string sessionId) => WithConnection(connection =>
+    public void InsertSession(StoredSession session) => WithConnection(connection =>
     {
-        using var command = Command(connection, $"SELECT {AccountRows.SessionColumns} FROM solfa_sessions WHERE sid = @sid;", ("sid", sessionId));
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? AccountRows.ReadSession(sessionId, reader) : null;
+        Accounts.InsertSession(connection, session);
+        return 0;
     });
 
-    public bool TryRotateSession(string sessionId, long fromGeneration, DateTimeOffset now, DateTimeOffset expiresAt) => WithConnection(connection =>
-    {
-        using var command = Command(connection,
-            "UPDATE solfa_sessions SET generation = generation + 1, rotated_at = @now, expires_at = @exp WHERE sid = @sid AND generation = @gen;",
-            ("sid", sessionId), ("gen", fromGeneration), ("now", now.ToUnixTimeMilliseconds()), ("exp", expiresAt.ToUnixTimeMilliseconds()));
-        return command.ExecuteNonQuery() == 1;
-    });
+    public StoredSession? FindSession(string sessionId) => WithConnection(connection => Accounts.FindSession(connection, sessionId));
+
+    public bool TryRotateSession(string sessionId, long fromGeneration, DateTimeOffset now, DateTimeOffset expiresAt) =>
+        WithConnection(connection => Accounts.TryRotateSession(connection, sessionId, fromGeneration, now, expiresAt));
 
     public void EndSession(string sessionId) => NonQuery("DELETE FROM solfa_sessions WHERE sid = @sid;", ("sid", sessionId));
 

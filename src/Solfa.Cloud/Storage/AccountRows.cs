@@ -3,41 +3,89 @@ using System.Data.Common;
 namespace Solfa.Cloud.Storage;
 
 /// <summary>
-/// The account and session rows as both stores lay them out: the columns, the parameters of a new account, and
-/// the records read back. Times are Unix milliseconds; a missing name, photo or lock is NULL.
+/// The account and session rows as both stores lay them out, written once over any ADO.NET connection: a new
+/// account, an account found by id or e-mail, a session found by id. Times are Unix milliseconds; a missing
+/// name, photo or lock is NULL. Each store gives its table names and how its SQL and its parameters mark a name.
 /// </summary>
-public static class AccountRows
+/// <param name="sqlMarker">What stands before a parameter in the SQL ("$", "@").</param>
+/// <param name="nameMarker">What stands before a parameter's name when it is added ("$", or "" where the driver takes the bare name).</param>
+public sealed class AccountRows(string accountsTable, string sessionsTable, string sqlMarker, string nameMarker)
 {
-    /// <summary>The columns of an account, in the order <see cref="ReadAccount"/> reads them.</summary>
-    public const string AccountColumns = "uid, email, email_norm, password_hash, display_name, photo_url, created_at, failed_sign_ins, locked_until";
+    private const string AccountColumns = "uid, email, email_norm, password_hash, display_name, photo_url, created_at, failed_sign_ins, locked_until";
 
-    /// <summary>The columns of a session after its id, in the order <see cref="ReadSession"/> reads them.</summary>
-    public const string SessionColumns = "uid, generation, rotated_at, expires_at";
+    /// <summary>Inserts a new account (no failures, no lock); false when its id or e-mail is taken.</summary>
+    public bool TryInsert(DbConnection connection, StoredAccount account)
+    {
+        var m = sqlMarker;
+        using var command = Command(connection,
+            $"INSERT INTO {accountsTable}({AccountColumns}) VALUES ({m}uid, {m}email, {m}norm, {m}hash, {m}name, {m}photo, {m}created, 0, NULL) ON CONFLICT DO NOTHING;",
+            ("uid", account.UserId), ("email", account.Email), ("norm", account.NormalizedEmail), ("hash", account.PasswordHash),
+            ("name", account.DisplayName), ("photo", account.PhotoUrl), ("created", account.CreatedAt.ToUnixTimeMilliseconds()));
+        return command.ExecuteNonQuery() == 1;
+    }
 
-    /// <summary>The values of a new account's row (no failures, no lock), for the store's parameter marker.</summary>
-    public static string NewAccountValues(char marker) =>
-        $"{marker}uid, {marker}email, {marker}norm, {marker}hash, {marker}name, {marker}photo, {marker}created, 0, NULL";
+    public StoredAccount? FindById(DbConnection connection, string userId) => Find(connection, "uid", userId);
 
-    /// <summary>The parameters <see cref="NewAccountValues"/> names, with the store's marker before each name ("" for none).</summary>
-    public static (string Name, object? Value)[] NewAccountParameters(StoredAccount account, string marker) =>
-    [
-        (marker + "uid", account.UserId), (marker + "email", account.Email), (marker + "norm", account.NormalizedEmail),
-        (marker + "hash", account.PasswordHash), (marker + "name", account.DisplayName), (marker + "photo", account.PhotoUrl),
-        (marker + "created", account.CreatedAt.ToUnixTimeMilliseconds()),
-    ];
+    public StoredAccount? FindByEmail(DbConnection connection, string normalizedEmail) => Find(connection, "email_norm", normalizedEmail);
 
-    /// <summary>The account at the reader's current row of <see cref="AccountColumns"/>.</summary>
-    public static StoredAccount ReadAccount(DbDataReader reader) => new(
-        reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-        reader.IsDBNull(4) ? null : reader.GetString(4),
-        reader.IsDBNull(5) ? null : reader.GetString(5),
-        Time(reader.GetInt64(6)),
-        reader.GetInt32(7),
-        reader.IsDBNull(8) ? null : Time(reader.GetInt64(8)));
+    /// <summary>Inserts a new session, and drops the sessions that have expired by the time it starts.</summary>
+    public void InsertSession(DbConnection connection, StoredSession session)
+    {
+        var m = sqlMarker;
+        using var command = Command(connection, $"""
+            DELETE FROM {sessionsTable} WHERE expires_at <= {m}rotated;
+            INSERT INTO {sessionsTable}(sid, uid, generation, rotated_at, expires_at) VALUES ({m}sid, {m}uid, {m}gen, {m}rotated, {m}exp);
+            """,
+            ("sid", session.SessionId), ("uid", session.UserId), ("gen", session.Generation),
+            ("rotated", session.RotatedAt.ToUnixTimeMilliseconds()), ("exp", session.ExpiresAt.ToUnixTimeMilliseconds()));
+        command.ExecuteNonQuery();
+    }
 
-    /// <summary>The session <paramref name="sessionId"/> at the reader's current row of <see cref="SessionColumns"/>.</summary>
-    public static StoredSession ReadSession(string sessionId, DbDataReader reader) =>
-        new(sessionId, reader.GetString(0), reader.GetInt64(1), Time(reader.GetInt64(2)), Time(reader.GetInt64(3)));
+    /// <summary>Moves a session to its next generation, only from <paramref name="fromGeneration"/> (one refresh wins).</summary>
+    public bool TryRotateSession(DbConnection connection, string sessionId, long fromGeneration, DateTimeOffset now, DateTimeOffset expiresAt)
+    {
+        var m = sqlMarker;
+        using var command = Command(connection,
+            $"UPDATE {sessionsTable} SET generation = generation + 1, rotated_at = {m}now, expires_at = {m}exp WHERE sid = {m}sid AND generation = {m}gen;",
+            ("sid", sessionId), ("gen", fromGeneration), ("now", now.ToUnixTimeMilliseconds()), ("exp", expiresAt.ToUnixTimeMilliseconds()));
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    public StoredSession? FindSession(DbConnection connection, string sessionId)
+    {
+        using var command = Command(connection, $"SELECT uid, generation, rotated_at, expires_at FROM {sessionsTable} WHERE sid = {sqlMarker}sid;", ("sid", sessionId));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new StoredSession(sessionId, reader.GetString(0), reader.GetInt64(1), Time(reader.GetInt64(2)), Time(reader.GetInt64(3))) : null;
+    }
+
+    private StoredAccount? Find(DbConnection connection, string column, string value)
+    {
+        using var command = Command(connection, $"SELECT {AccountColumns} FROM {accountsTable} WHERE {column} = {sqlMarker}v;", ("v", value));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+            return null;
+        return new StoredAccount(
+            reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+            reader.IsDBNull(4) ? null : reader.GetString(4),
+            reader.IsDBNull(5) ? null : reader.GetString(5),
+            Time(reader.GetInt64(6)),
+            reader.GetInt32(7),
+            reader.IsDBNull(8) ? null : Time(reader.GetInt64(8)));
+    }
+
+    private DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = nameMarker + name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
 
     private static DateTimeOffset Time(long unixMilliseconds) => DateTimeOffset.FromUnixTimeMilliseconds(unixMilliseconds);
 }

@@ -175,25 +175,18 @@ public sealed class SqliteCloudStore : ICloudStore
 
     // ---- accounts ----
 
-    public bool TryInsertAccount(StoredAccount account) => Immediate(connection =>
-    {
-        using var command = Command(connection,
-            $"INSERT INTO accounts({AccountRows.AccountColumns}) VALUES ({AccountRows.NewAccountValues('$')}) ON CONFLICT DO NOTHING;",
-            AccountRows.NewAccountParameters(account, "$"));
-        return command.ExecuteNonQuery() == 1;
-    });
+    private static readonly AccountRows Accounts = new("accounts", "sessions", "$", "$");
 
-    public StoredAccount? FindAccountByEmail(string normalizedEmail) => FindAccountWhere("email_norm = $v", normalizedEmail);
+    public bool TryInsertAccount(StoredAccount account) => Immediate(connection => Accounts.TryInsert(connection, account));
 
-    public StoredAccount? FindAccount(string userId) => FindAccountWhere("uid = $v", userId);
+    public StoredAccount? FindAccountByEmail(string normalizedEmail) => Reading(connection => Accounts.FindByEmail(connection, normalizedEmail));
 
-    private StoredAccount? FindAccountWhere(string condition, string value)
+    public StoredAccount? FindAccount(string userId) => Reading(connection => Accounts.FindById(connection, userId));
+
+    private T Reading<T>(Func<SqliteConnection, T> read)
     {
         using var connection = Connect();
-        using var command = Command(connection,
-            $"SELECT {AccountRows.AccountColumns} FROM accounts WHERE {condition};", ("$v", value));
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? AccountRows.ReadAccount(reader) : null;
+        return read(connection);
     }
 
     public void UpdateProfile(string userId, string? displayName, string? photoUrl) => Immediate(connection =>
@@ -279,30 +272,14 @@ public sealed class SqliteCloudStore : ICloudStore
 
     public void InsertSession(StoredSession session) => Immediate(connection =>
     {
-        using var command = Command(connection, """
-            DELETE FROM sessions WHERE expires_at <= $rotated;
-            INSERT INTO sessions(sid, uid, generation, rotated_at, expires_at) VALUES ($sid, $uid, $gen, $rotated, $exp);
-            """,
-            ("$sid", session.SessionId), ("$uid", session.UserId), ("$gen", session.Generation),
-            ("$rotated", session.RotatedAt.ToUnixTimeMilliseconds()), ("$exp", session.ExpiresAt.ToUnixTimeMilliseconds()));
-        return command.ExecuteNonQuery();
+        Accounts.InsertSession(connection, session);
+        return 0;
     });
 
-    public StoredSession? FindSession(string sessionId)
-    {
-        using var connection = Connect();
-        using var command = Command(connection, $"SELECT {AccountRows.SessionColumns} FROM sessions WHERE sid = $sid;", ("$sid", sessionId));
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? AccountRows.ReadSession(sessionId, reader) : null;
-    }
+    public StoredSession? FindSession(string sessionId) => Reading(connection => Accounts.FindSession(connection, sessionId));
 
-    public bool TryRotateSession(string sessionId, long fromGeneration, DateTimeOffset now, DateTimeOffset expiresAt) => Immediate(connection =>
-    {
-        using var command = Command(connection,
-            "UPDATE sessions SET generation = generation + 1, rotated_at = $now, expires_at = $exp WHERE sid = $sid AND generation = $gen;",
-            ("$sid", sessionId), ("$gen", fromGeneration), ("$now", now.ToUnixTimeMilliseconds()), ("$exp", expiresAt.ToUnixTimeMilliseconds()));
-        return command.ExecuteNonQuery() == 1;
-    });
+    public bool TryRotateSession(string sessionId, long fromGeneration, DateTimeOffset now, DateTimeOffset expiresAt) =>
+        Immediate(connection => Accounts.TryRotateSession(connection, sessionId, fromGeneration, now, expiresAt));
 
     public void EndSession(string sessionId) => Immediate(connection =>
     {
