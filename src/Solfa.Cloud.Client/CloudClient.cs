@@ -282,10 +282,7 @@ public sealed class CloudClient : ICloudClient
     {
         var operation = pending.Add(uid, kind, path, json, amount, waiter,
             kept => worker.Enqueue(() => OnDurable(kept)), out var refused);
-        if (operation is null)
-            return refused;
-        worker.Enqueue(() => ScheduleOverlapping(path));
-        return null;
+        return operation is null ? refused : null;
     }
 
     /// <summary>The current player's writes waiting for the server, in order (main thread).</summary>
@@ -540,7 +537,8 @@ public sealed class CloudClient : ICloudClient
             stale = true;
         }
         var path = query.NodePath!;
-        var waiting = pending.For(session?.UserId).FindAll(o => o.Path.Overlaps(path));
+        // Only writes known to wait: one on its way to a server that answers shows when the server has it.
+        var waiting = pending.For(session?.UserId).FindAll(o => o.Held && o.Path.Overlaps(path));
         if (waiting.Count > 0)
         {
             if (view.Children is { } children)
@@ -593,7 +591,7 @@ public sealed class CloudClient : ICloudClient
     private void OnDurable(PendingOperation operation)
     {
         if (offline)
-            KeepWaiter(operation);
+            Hold(operation);
         Pump();
     }
 
@@ -635,7 +633,7 @@ public sealed class CloudClient : ICloudClient
                         foreach (var waiting in pending.For(uid))
                         {
                             if (waiting.Durable)
-                                KeepWaiter(waiting);
+                                Hold(waiting);
                         }
                         if (session is not null)
                             RetryLater();
@@ -653,7 +651,8 @@ public sealed class CloudClient : ICloudClient
                     ServerAnswered();
                 pending.Remove(operation);
                 (operation.Waiter as PendingWaiter)?.Delivered(added);
-                ScheduleOverlapping(operation.Path);
+                if (operation.Held)
+                    ScheduleOverlapping(operation.Path);
             }
         }
         finally
@@ -666,6 +665,17 @@ public sealed class CloudClient : ICloudClient
     private static bool IsRefusedForGood(DatabaseException error) => error.Error is DatabaseError.PermissionDenied or DatabaseError.InvalidPath
         or DatabaseError.InvalidValue or DatabaseError.TooLarge or DatabaseError.NotAnInteger or DatabaseError.OutOfRange;
 
+    /// <summary>Worker: a write is known to wait: listeners see it from now on, and its caller hears that it is kept.</summary>
+    private void Hold(PendingOperation operation)
+    {
+        if (!operation.Held)
+        {
+            operation.Held = true;
+            ScheduleOverlapping(operation.Path);
+        }
+        KeepWaiter(operation);
+    }
+
     /// <summary>Worker: the caller of a waiting write hears that it is kept, with a guess of the node's value from what is known.</summary>
     private void KeepWaiter(PendingOperation operation)
     {
@@ -675,7 +685,7 @@ public sealed class CloudClient : ICloudClient
         if (operation.Kind == PendingKind.Add && session?.UserId is { } uid)
         {
             var known = Known(ViewKey(uid, new DatabaseReference(this, operation.Path, null)));
-            var upTo = pending.For(uid).FindAll(o => o.Sequence <= operation.Sequence && o.Path.Overlaps(operation.Path));
+            var upTo = pending.For(uid).FindAll(o => o.Sequence <= operation.Sequence && (o.Held || o == operation) && o.Path.Overlaps(operation.Path));
             guess = PendingOverlay.OnValue(operation.Path, known?.Value, upTo);
         }
         waiter.Kept(guess);

@@ -47,6 +47,9 @@ public sealed class PendingOperation
     /// <summary>On disk: it survives a restart from here on. Only durable operations are sent.</summary>
     internal bool Durable { get; set; }
 
+    /// <summary>Known to wait (the server could not take it, or it is left from an earlier run): listeners see it.</summary>
+    internal bool Held { get; set; }
+
     /// <summary>Sent at least once: its effect may already be on the server, so it is never merged with another.</summary>
     internal bool Sent { get; set; }
 

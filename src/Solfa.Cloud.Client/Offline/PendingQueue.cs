@@ -95,7 +95,7 @@ internal sealed class PendingQueue : IDisposable
                 if (!NodePath.TryParse(reader.GetString(4), out var path, out _) || reader.GetInt32(3) is not (1 or 2))
                     continue;
                 operations.Add(new PendingOperation(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), (PendingKind)reader.GetInt32(3),
-                    path, reader.IsDBNull(5) ? null : reader.GetString(5), reader.GetInt64(6)) { Durable = true });
+                    path, reader.IsDBNull(5) ? null : reader.GetString(5), reader.GetInt64(6)) { Durable = true, Held = true, Sent = true });
             }
         }
         using (var read = Command(db, "SELECT key, json FROM known;"))
@@ -125,14 +125,16 @@ internal sealed class PendingQueue : IDisposable
         PendingOperation operation;
         lock (gate)
         {
-            if (operations.Count >= capacity && !MakeRoom())
+            operation = new PendingOperation(nextSequence, userId, PendingOperation.NewId(), kind, path, json, amount) { Waiter = waiter };
+            operations.Add(operation);
+            if (operations.Count > capacity && !MakeRoom(operation))
             {
+                operations.RemoveAt(operations.Count - 1);
                 refused = new DatabaseException(DatabaseError.NetworkRequestFailed,
                     $"The server cannot be reached and {operations.Count} writes are already waiting; this one was not kept.");
                 return null;
             }
-            operation = new PendingOperation(nextSequence++, userId, PendingOperation.NewId(), kind, path, json, amount) { Waiter = waiter };
-            operations.Add(operation);
+            nextSequence++;
         }
         refused = null;
         if (disk is null || !disk.Enqueue(() => Insert(operation, durable)))
@@ -145,11 +147,13 @@ internal sealed class PendingQueue : IDisposable
 
     /// <summary>
     /// Past the bound: the oldest write of a node that a later write of the same node replaces goes (a set
-    /// followed by a set); else the oldest two additions to one node become one. Never an operation already sent.
+    /// followed by a set), else the oldest two additions to one node become one; the newest operation
+    /// (<paramref name="incoming"/>, not on disk yet) counts as a later one. Never an operation that may have
+    /// been sent: its effect may be on the server already.
     /// </summary>
-    private bool MakeRoom()
+    private bool MakeRoom(PendingOperation incoming)
     {
-        for (var i = 0; i < operations.Count; i++)
+        for (var i = 0; i < operations.Count - 1; i++)
         {
             var older = operations[i];
             if (older.Sent)
@@ -170,9 +174,12 @@ internal sealed class PendingQueue : IDisposable
                     // The later one takes both amounts and keeps its own id: neither was sent, so neither can be on the server.
                     later.Amount += older.Amount;
                     operations.RemoveAt(i);
-                    var (gone, merged) = (older, later);
-                    disk?.Enqueue(() => Run("DELETE FROM pending WHERE seq = $a; UPDATE pending SET amount = $n WHERE seq = $b;",
-                        ("$a", gone.Sequence), ("$b", merged.Sequence), ("$n", merged.Amount)));
+                    DiskDelete(older);
+                    if (!ReferenceEquals(later, incoming))
+                    {
+                        var merged = later;
+                        disk?.Enqueue(() => Run("UPDATE pending SET amount = $n WHERE seq = $s;", ("$s", merged.Sequence), ("$n", merged.Amount)));
+                    }
                     return true;
                 }
                 break; // a different kind of write of the node in between: its order matters
