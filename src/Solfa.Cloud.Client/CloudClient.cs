@@ -649,6 +649,10 @@ public sealed class CloudClient : ICloudClient
                 }
                 if (offline)
                     ServerAnswered();
+                // What the node now holds, as the server said: the start of the next guess made offline.
+                var written = operation.Kind == PendingKind.Add ? (added is { } sum ? JsonValue.Create(sum.Value) : null) : ParsedOrNull(operation);
+                if (operation.Kind == PendingKind.Set || added is not null)
+                    Remember(ViewKey(uid, new DatabaseReference(this, operation.Path, null)), (written, null));
                 pending.Remove(operation);
                 (operation.Waiter as PendingWaiter)?.Delivered(added);
                 if (operation.Held)
@@ -658,6 +662,18 @@ public sealed class CloudClient : ICloudClient
         finally
         {
             pumping = false;
+        }
+    }
+
+    private static JsonNode? ParsedOrNull(PendingOperation operation)
+    {
+        try
+        {
+            return TreeValues.ParseJson(operation.Json ?? "null", operation.Path);
+        }
+        catch (DatabaseException)
+        {
+            return null;
         }
     }
 
