@@ -608,9 +608,8 @@ public sealed class CloudClient : ICloudClient
         pumping = true;
         try
         {
-            while (!disposed && session?.UserId is { } uid && pending.Head(uid) is { } operation)
+            while (!disposed && session?.UserId is { } uid && pending.TakeHead(uid) is { } operation)
             {
-                operation.Sent = true;
                 AddResult? added = null;
                 try
                 {

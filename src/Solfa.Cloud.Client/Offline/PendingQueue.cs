@@ -95,7 +95,8 @@ internal sealed class PendingQueue : IDisposable
                 if (!NodePath.TryParse(reader.GetString(4), out var path, out _) || reader.GetInt32(3) is not (1 or 2))
                     continue;
                 operations.Add(new PendingOperation(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), (PendingKind)reader.GetInt32(3),
-                    path, reader.IsDBNull(5) ? null : reader.GetString(5), reader.GetInt64(6)) { Durable = true, Held = true, Sent = true });
+                    path, reader.IsDBNull(5) ? null : reader.GetString(5), reader.GetInt64(6))
+                { Durable = true, Held = true, Sent = true });
             }
         }
         using (var read = Command(db, "SELECT key, json FROM known;"))
@@ -188,15 +189,22 @@ internal sealed class PendingQueue : IDisposable
         return false;
     }
 
-    /// <summary>The account's first operation, or null when none waits or the first is not on disk yet.</summary>
-    public PendingOperation? Head(string userId)
+    /// <summary>
+    /// The account's first operation, marked as sent (so that it is never merged from now on), or null when
+    /// none waits or the first is not on disk yet.
+    /// </summary>
+    public PendingOperation? TakeHead(string userId)
     {
         lock (gate)
         {
             foreach (var operation in operations)
             {
-                if (operation.UserId == userId)
-                    return operation.Durable ? operation : null;
+                if (operation.UserId != userId)
+                    continue;
+                if (!operation.Durable)
+                    return null;
+                operation.Sent = true;
+                return operation;
             }
             return null;
         }
