@@ -13,6 +13,16 @@ public class OfflineWindowTests
 {
     static string Script(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scripts", name));
 
+    /// <summary>The server's own build folder, beside this one (bin/{configuration}/{framework} of its project).</summary>
+    static string ServerFolder()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = here.Name;
+        var configuration = here.Parent!.Name;
+        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(root, "src", "Solfa.Server", "bin", configuration, framework);
+    }
+
     /// <summary>Pixels of a screenshot within a design rectangle that are close to a colour.</summary>
     static int Near(string png, (int X, int Y, int W, int H) area, (byte R, byte G, byte B) colour)
     {
@@ -33,6 +43,7 @@ public class OfflineWindowTests
     public void A_round_played_while_the_server_is_stopped_waits_on_the_device_and_counts_once_it_is_back()
     {
         var folder = WindowRun.NewFolder();
+        ServerProcess.ServerFolder = ServerFolder();
         using var server = new ServerProcess(Path.Combine(folder, "server"));
         Task? starting = null;
         void Watch(string line)
