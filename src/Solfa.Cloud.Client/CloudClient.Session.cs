@@ -80,6 +80,9 @@ public sealed partial class CloudClient
             () =>
             {
                 WithToken(token => { backend.DeleteAccount(token); return true; }, forAccounts: true);
+                // Its waiting writes have nowhere to go any more.
+                if (session?.UserId is { } gone)
+                    pending.RemoveAll(gone);
                 session = null;
                 sessionFile?.Delete();
                 RecheckSubscriptions();
@@ -164,6 +167,8 @@ public sealed partial class CloudClient
             }
         }
         RecheckSubscriptions();
+        // The account's writes left waiting (in this run or an earlier one) go now.
+        worker.Enqueue(Pump);
     }
 
     private string CurrentIdToken(bool forceRefresh, bool forAccounts)
@@ -187,6 +192,8 @@ public sealed partial class CloudClient
             }
             catch (AccountException e) when (e.Error is AccountError.InvalidToken or AccountError.UserNotFound)
             {
+                if (e.Error == AccountError.UserNotFound)
+                    DropAll(session.UserId, "the account is gone");
                 session = null;
                 sessionFile?.Delete();
                 Post(accounts.SessionLost);

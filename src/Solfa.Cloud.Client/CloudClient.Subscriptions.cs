@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using Solfa.Cloud.Accounts;
 using Solfa.Cloud.Client.Accounts;
+using Solfa.Cloud.Client.Backend;
 using Solfa.Cloud.Client.Database;
+using Solfa.Cloud.Client.Offline;
 using Solfa.Cloud.Tree;
 
 namespace Solfa.Cloud.Client;
@@ -13,7 +15,7 @@ public sealed partial class CloudClient
     {
         if (Invalid(query) is { } error)
             return Failed<Snapshot>(error);
-        return Request(() => WithToken(token => ReadSnapshot(token, query)), snapshot => snapshot, AsDatabaseError);
+        return Request(() => ReadWithPending(query), snapshot => snapshot, AsDatabaseError);
     }
 
     internal Subscription Subscribe(DatabaseQuery query, Action<object, ValueChange> handler)
@@ -58,25 +60,98 @@ public sealed partial class CloudClient
         });
     }
 
-    private Snapshot ReadSnapshot(string token, DatabaseQuery query)
+    /// <summary>What the server holds for a query: a value, or (for an ordered or limited query) children in order.</summary>
+    private (JsonNode? Value, IReadOnlyList<ChildEntry>? Children) ReadView(string token, DatabaseQuery query)
     {
         var path = query.NodePath!;
-        var reference = query.Reference;
         if (query.Order == QueryOrder.ByValue)
         {
             if (query.Limit is { } limit)
-                return new Snapshot(reference, backend.ReadLastByValue(token, path, limit));
-            var whole = backend.Read(token, path).Value;
-            return new Snapshot(reference, TreeOrder.ChildrenByValue(whole));
+                return (null, backend.ReadLastByValue(token, path, limit));
+            return (null, TreeOrder.ChildrenByValue(backend.Read(token, path).Value));
         }
         var value = backend.Read(token, path).Value;
-        if (query.Limit is { } keyLimit && value is JsonObject obj)
+        if (query.Limit is { } keyLimit)
         {
-            var last = obj.OrderBy(m => m.Key, StringComparer.Ordinal).TakeLast(keyLimit)
-                .Select(m => new ChildEntry(m.Key, m.Value?.DeepClone())).ToList();
-            return new Snapshot(reference, last);
+            var last = value is JsonObject obj
+                ? obj.OrderBy(m => m.Key, StringComparer.Ordinal).TakeLast(keyLimit).Select(m => new ChildEntry(m.Key, m.Value?.DeepClone())).ToList()
+                : [];
+            return (null, last);
         }
-        return new Snapshot(reference, value);
+        return (value, null);
+    }
+
+    /// <summary>
+    /// Worker: a query's current snapshot as this player sees it: the server's answer (or, while the server
+    /// cannot be reached, the last answer it gave, marked <see cref="Snapshot.Offline"/>) with the player's
+    /// waiting writes applied (marked <see cref="Snapshot.Pending"/>).
+    /// </summary>
+    private Snapshot ReadWithPending(DatabaseQuery query)
+    {
+        var uid = session?.UserId;
+        var key = uid is null ? null : ViewKey(uid, query);
+        (JsonNode? Value, IReadOnlyList<ChildEntry>? Children) view;
+        var stale = false;
+        try
+        {
+            view = WithToken(token => ReadView(token, query));
+            if (key is not null)
+                Remember(key, view);
+            if (offline)
+                ServerAnswered();
+        }
+        catch (Exception e) when (AsDatabaseError(e).Error == DatabaseError.NetworkRequestFailed && key is not null && Known(key) is { } cached)
+        {
+            view = cached;
+            stale = true;
+        }
+        var path = query.NodePath!;
+        // Only writes known to wait: one on its way to a server that answers shows when the server has it.
+        var waiting = pending.For(session?.UserId).FindAll(o => o.Held && o.Path.Overlaps(path));
+        if (waiting.Count > 0)
+        {
+            if (view.Children is { } children)
+            {
+                view = (null, PendingOverlay.OnChildren(path, children, query.Limit, waiting, child =>
+                    Known(ViewKey(uid!, new DatabaseReference(this, child, null))) is { Children: null } known ? (true, known.Value) : (false, null)));
+            }
+            else
+                view = (PendingOverlay.OnValue(path, view.Value, waiting), null);
+        }
+        var snapshot = view.Children is { } list ? new Snapshot(query.Reference, list) : new Snapshot(query.Reference, view.Value);
+        snapshot.Pending = waiting.Count > 0;
+        snapshot.Offline = stale;
+        return snapshot;
+    }
+
+    private static string ViewKey(string uid, DatabaseQuery query) =>
+        string.Join('\n', uid, query.NodePath!.ToString(), query.Order == QueryOrder.ByValue ? "value" : "key",
+            query.Limit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "");
+
+    /// <summary>Keeps the server's answer for when it cannot be reached; plain values (no objects) go to the file too.</summary>
+    private void Remember(string key, (JsonNode? Value, IReadOnlyList<ChildEntry>? Children) view)
+    {
+        if (view.Children is { } children)
+        {
+            var list = new JsonArray();
+            foreach (var child in children)
+                list.Add(new JsonArray(JsonValue.Create(child.Key), child.Value?.DeepClone()));
+            pending.Remember(key, list, keepOnDisk: children.All(c => c.Value is not JsonObject));
+        }
+        else
+            pending.Remember(key, new JsonObject { ["v"] = view.Value?.DeepClone() }, keepOnDisk: view.Value is not JsonObject);
+    }
+
+    private (JsonNode? Value, IReadOnlyList<ChildEntry>? Children)? Known(string key)
+    {
+        if (!pending.TryKnown(key, out var cached))
+            return null;
+        return cached switch
+        {
+            JsonArray list => (null, list.OfType<JsonArray>().Select(pair => new ChildEntry(pair[0]!.GetValue<string>(), pair[1]?.DeepClone())).ToList()),
+            JsonObject wrapped => (wrapped["v"]?.DeepClone(), null),
+            _ => null,
+        };
     }
 
     private void Schedule(SubscriptionState state)
@@ -104,8 +179,8 @@ public sealed partial class CloudClient
         ValueChange change;
         try
         {
-            var snapshot = WithToken(token => ReadSnapshot(token, state.Query));
-            var json = snapshot.GetRawJson();
+            var snapshot = ReadWithPending(state.Query);
+            var json = snapshot.GetRawJson() + (snapshot.Pending ? " pending" : "") + (snapshot.Offline ? " offline" : "");
             if (state.Delivered && state.LastError is null && state.LastJson == json)
                 return;
             state.LastJson = json;

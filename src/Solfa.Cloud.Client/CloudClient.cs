@@ -2,6 +2,7 @@ using Solfa.Cloud.Accounts;
 using Solfa.Cloud.Client.Accounts;
 using Solfa.Cloud.Client.Backend;
 using Solfa.Cloud.Client.Database;
+using Solfa.Cloud.Client.Offline;
 using Solfa.Cloud.Tree;
 
 namespace Solfa.Cloud.Client;
@@ -14,6 +15,15 @@ public sealed record CloudClientOptions
 
     /// <summary>An ID token is refreshed when less than this is left of its life.</summary>
     public TimeSpan TokenRefreshMargin { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>
+    /// How many writes may wait for the server at most; past it the oldest writes of one node merge into one
+    /// (a set replaced by a later set, two additions summed), and a write that leaves nothing to merge is refused.
+    /// </summary>
+    public int MaxPendingWrites { get; init; } = 10_000;
+
+    /// <summary>Where the client's own notes go (a waiting write dropped, a queue file it could not use); called on the main thread.</summary>
+    public Action<string>? Log { get; init; }
 }
 
 /// <summary>
@@ -35,12 +45,19 @@ public sealed partial class CloudClient : ICloudClient
     private readonly ClientDatabase database;
     private readonly HashSet<SubscriptionState> liveSubscriptions = [];
     private readonly Dictionary<string, Queue<PendingTransaction>> transactionLines = new(StringComparer.Ordinal);
+    private readonly PendingQueue pending;
     private volatile bool disposed;
 
     // Owned by the worker thread.
     private bool opened;
     private AuthSession? session;
     private DateTimeOffset idTokenExpires;
+    private bool offline;
+    private bool pumping;
+    private bool retryScheduled;
+    private TimeSpan retryDelay = FirstRetry;
+    private static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan LastRetry = TimeSpan.FromSeconds(15);
 
     private CloudClient(ICloudBackend backend, string? dataFolder, Action<Action> post, CloudClientOptions? options)
     {
@@ -51,6 +68,9 @@ public sealed partial class CloudClient : ICloudClient
         worker = new Worker("cloud client");
         accounts = new ClientAccounts(this);
         database = new ClientDatabase(this);
+        pending = new PendingQueue(dataFolder, this.options.MaxPendingWrites);
+        if (pending.Problem is { } problem)
+            Note(problem);
     }
 
     /// <summary>The default mode: the account service and database in-process, kept in <paramref name="dataFolder"/>.</summary>
@@ -190,11 +210,14 @@ public sealed partial class CloudClient : ICloudClient
         });
         worker.Dispose();
         backend.Dispose();
+        pending.Dispose();
     }
 
     private sealed class ClientDatabase(CloudClient client) : ICloudDatabase
     {
         public DatabaseReference Root => new(client, NodePath.Root, null);
+
+        public IReadOnlyList<PendingWrite> PendingWrites => client.PendingWrites();
 
         public DatabaseReference Reference(string path) =>
             NodePath.TryParse(path, out var parsed, out var error)

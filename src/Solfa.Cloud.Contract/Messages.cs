@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Solfa.Cloud.Contract;
 
@@ -21,8 +22,8 @@ public sealed record SessionBody(string Uid, string IdToken, string RefreshToken
 /// <summary>GET /v1/accounts/me: the caller's own account.</summary>
 public sealed record AccountBody(string Uid, string Email, string? DisplayName, string? PhotoUrl, bool EmailVerified, DateTimeOffset CreatedAt);
 
-/// <summary>POST /v1/tree/{path}: an operation on a node. Only "add" today; the object leaves room for more members.</summary>
-public sealed record AddBody(long Add);
+/// <summary>POST /v1/tree/{path}: an operation on a node: "add", and the client's id of the operation ("op", optional: a repeat is applied once).</summary>
+public sealed record AddBody(long Add, [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Op = null);
 
 /// <summary>The total after an add.</summary>
 public sealed record AddedBody(long Value);
