@@ -1,8 +1,8 @@
 using Microsoft.Data.Sqlite;
 using Solfa.Cloud.Client;
 using Solfa.Cloud.Client.Backend;
-using Solfa.Game.Cloud;
 using Solfa.Cloud.Tests.Support;
+using Solfa.Game.Cloud;
 
 namespace Solfa.Game.Tests;
 
