@@ -1,7 +1,3 @@
-using Solfa.Cloud.Accounts;
-using Solfa.Cloud.Client.Accounts;
-using Solfa.Cloud.Tree;
-
 namespace Solfa.Cloud.Client;
 
 /// <summary>Opening the backend, signing in and out, the saved sign-in and the ID token the other parts use.</summary>

@@ -1,8 +1,3 @@
-using Solfa.Cloud.Client.Accounts;
-using Solfa.Cloud.Client.Backend;
-using Solfa.Cloud.Client.Database;
-using Solfa.Cloud.Tree;
-
 namespace Solfa.Cloud.Client;
 
 /// <summary>Transactions: read with the version, the game's function on the main thread, a conditional write, retried while the node keeps changing; one at a time per node.</summary>

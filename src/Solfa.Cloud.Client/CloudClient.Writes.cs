@@ -1,9 +1,4 @@
 using System.Text.Json.Nodes;
-using Solfa.Cloud.Client.Accounts;
-using Solfa.Cloud.Client.Backend;
-using Solfa.Cloud.Client.Database;
-using Solfa.Cloud.Client.Offline;
-using Solfa.Cloud.Tree;
 
 namespace Solfa.Cloud.Client;
 

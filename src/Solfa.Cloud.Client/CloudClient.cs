@@ -1,10 +1,3 @@
-using Solfa.Cloud.Accounts;
-using Solfa.Cloud.Client.Accounts;
-using Solfa.Cloud.Client.Backend;
-using Solfa.Cloud.Client.Database;
-using Solfa.Cloud.Client.Offline;
-using Solfa.Cloud.Tree;
-
 namespace Solfa.Cloud.Client;
 
 /// <summary>Settings of a client.</summary>

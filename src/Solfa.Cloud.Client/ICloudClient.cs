@@ -1,6 +1,3 @@
-using Solfa.Cloud.Client.Accounts;
-using Solfa.Cloud.Client.Database;
-
 namespace Solfa.Cloud.Client;
 
 /// <summary>

@@ -298,11 +298,7 @@ public sealed class PostgresCloudStore : ICloudStore
         "DELETE FROM solfa_sign_in_limits WHERE key = @pair; UPDATE solfa_sign_in_limits SET count = GREATEST(count - 1, 0) WHERE key = @email;",
         ("pair", pairKey), ("email", emailKey));
 
-    public void InsertSession(StoredSession session) => WithConnection(connection =>
-    {
-        Accounts.InsertSession(connection, session);
-        return 0;
-    });
+    public void InsertSession(StoredSession session) => WithConnection(connection => Accounts.InsertSession(connection, session));
 
     public StoredSession? FindSession(string sessionId) => WithConnection(connection => Accounts.FindSession(connection, sessionId));
 

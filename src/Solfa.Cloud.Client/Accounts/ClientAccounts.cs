@@ -1,5 +1,3 @@
-using Solfa.Cloud.Accounts;
-
 namespace Solfa.Cloud.Client.Accounts;
 
 /// <summary>The game-facing account instance; its state lives on the main thread.</summary>

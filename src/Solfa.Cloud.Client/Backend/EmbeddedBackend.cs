@@ -1,6 +1,4 @@
-using Solfa.Cloud.Accounts;
 using Solfa.Cloud.Storage;
-using Solfa.Cloud.Tree;
 
 namespace Solfa.Cloud.Client.Backend;
 

@@ -1,6 +1,3 @@
-using Solfa.Cloud.Accounts;
-using Solfa.Cloud.Tree;
-
 namespace Solfa.Cloud.Client.Backend;
 
 /// <summary>

@@ -3,7 +3,6 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Solfa.Cloud.Contract;
-using Solfa.Cloud.Tree;
 
 namespace Solfa.Cloud.Client.Backend;
 

@@ -4,9 +4,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Solfa.Cloud.Accounts;
 using Solfa.Cloud.Contract;
-using Solfa.Cloud.Tree;
 
 namespace Solfa.Cloud.Client.Backend;
 

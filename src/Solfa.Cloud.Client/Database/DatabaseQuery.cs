@@ -1,5 +1,3 @@
-using Solfa.Cloud.Tree;
-
 namespace Solfa.Cloud.Client.Database;
 
 /// <summary>

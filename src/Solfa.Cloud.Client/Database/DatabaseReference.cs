@@ -1,5 +1,3 @@
-using Solfa.Cloud.Tree;
-
 namespace Solfa.Cloud.Client.Database;
 
 /// <summary>A cheap value naming one node of the tree. Writes replace the whole subtree at the node.</summary>

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Solfa.Cloud.Tree;
 
 namespace Solfa.Cloud.Client.Database;
 

@@ -1,5 +1,3 @@
-using Solfa.Cloud.Tree;
-
 namespace Solfa.Cloud.Client.Database;
 
 /// <summary>One subscription delivery: either an error or a snapshot.</summary>

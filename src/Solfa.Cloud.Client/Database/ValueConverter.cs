@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Solfa.Cloud.Tree;
 
 namespace Solfa.Cloud.Client.Database;
 

@@ -1,5 +1,3 @@
-using Solfa.Cloud.Tree;
-
 namespace Solfa.Cloud.Client.Offline;
 
 /// <summary>What a waiting operation does: replace a node (a set, or a delete as the JSON "null"), or add to it.</summary>

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Solfa.Cloud.Tree;
 
 namespace Solfa.Cloud.Client.Offline;
 

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
-using Solfa.Cloud.Client.Backend;
 using Solfa.Cloud.Storage;
-using Solfa.Cloud.Tree;
 
 namespace Solfa.Cloud.Client.Offline;
 

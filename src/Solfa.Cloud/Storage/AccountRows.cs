@@ -28,8 +28,8 @@ public sealed class AccountRows(string accountsTable, string sessionsTable, stri
 
     public StoredAccount? FindByEmail(DbConnection connection, string normalizedEmail) => Find(connection, "email_norm", normalizedEmail);
 
-    /// <summary>Inserts a new session, and drops the sessions that have expired by the time it starts.</summary>
-    public void InsertSession(DbConnection connection, StoredSession session)
+    /// <summary>Inserts a new session, and drops the sessions that have expired by the time it starts; the rows changed.</summary>
+    public int InsertSession(DbConnection connection, StoredSession session)
     {
         var m = sqlMarker;
         using var command = Command(connection, $"""
@@ -38,7 +38,7 @@ public sealed class AccountRows(string accountsTable, string sessionsTable, stri
             """,
             ("sid", session.SessionId), ("uid", session.UserId), ("gen", session.Generation),
             ("rotated", session.RotatedAt.ToUnixTimeMilliseconds()), ("exp", session.ExpiresAt.ToUnixTimeMilliseconds()));
-        command.ExecuteNonQuery();
+        return command.ExecuteNonQuery();
     }
 
     /// <summary>Moves a session to its next generation, only from <paramref name="fromGeneration"/> (one refresh wins).</summary>

@@ -277,11 +277,7 @@ public sealed class SqliteCloudStore : ICloudStore
         return command.ExecuteNonQuery();
     });
 
-    public void InsertSession(StoredSession session) => Immediate(connection =>
-    {
-        Accounts.InsertSession(connection, session);
-        return 0;
-    });
+    public void InsertSession(StoredSession session) => Immediate(connection => Accounts.InsertSession(connection, session));
 
     public StoredSession? FindSession(string sessionId) => Reading(connection => Accounts.FindSession(connection, sessionId));
 
