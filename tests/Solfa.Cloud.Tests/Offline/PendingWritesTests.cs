@@ -140,7 +140,9 @@ public sealed class PendingWritesTests : IDisposable
         main.Wait(client.Database.Reference($"G3/2012/{uid}").Add(3));
         backend.Reachable = true;
         main.PumpUntil(() => client.Database.PendingWrites.Count == 0, what: "the line to empty");
-        main.PumpFor(TimeSpan.FromMilliseconds(300));
+        // A marker sent down the same line after them: once it is through, every log line of the writes before it is in.
+        main.Wait(client.Database.Reference($"G3/2013/{uid}").Add(1));
+        main.PumpUntil(() => client.Database.PendingWrites.Count == 0, what: "the marker to be sent");
 
         var line = Assert.Single(log);
         Assert.Contains($"G3/2012/{ownerUid}", line, StringComparison.Ordinal);

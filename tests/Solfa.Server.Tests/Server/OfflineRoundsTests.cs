@@ -66,7 +66,9 @@ public sealed class OfflineRoundsTests : IDisposable
 
         server.Start();
         main.PumpUntil(() => client.Database.PendingWrites.Count == 0, TimeSpan.FromSeconds(40), "the round to be sent");
-        main.PumpFor(TimeSpan.FromMilliseconds(500));
+        // A marker sent down the same line after it: once the server has it, nothing before it is on its way.
+        main.Wait(client.Database.Reference($"G3/2013/{player.Uid}").Add(1));
+        main.PumpUntil(() => client.Database.PendingWrites.Count == 0, what: "the marker to be sent");
         Assert.Equal(12L, TotalOnServer(player, $"G3/2012/{player.Uid}"));
     }
 
