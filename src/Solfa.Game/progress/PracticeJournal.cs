@@ -140,8 +140,9 @@ public sealed class PracticeJournal : IDisposable
         }
     }
 
+    // The library waits out a locked file for as long as a command may run: two seconds here, then say so.
     string ConnectionString(SqliteOpenMode mode) =>
-        new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = mode, Pooling = false }.ToString();
+        new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = mode, Pooling = false, DefaultTimeout = 2 }.ToString();
 
     // ---------------------------------------------------------------- the writer thread
 
@@ -181,6 +182,7 @@ public sealed class PracticeJournal : IDisposable
     /// <summary>Writes one batch in one transaction; false when it could not be written.</summary>
     bool Write(ref SqliteConnection? db, Statements statements, JournalEntry[] batch, int n)
     {
+        // A locked file is waited for as long as the game runs; other failures are tried a few times.
         for (var attempt = 0; attempt < 4 && !off; attempt++)
         {
             try
@@ -205,7 +207,9 @@ public sealed class PracticeJournal : IDisposable
             {
                 ReportOnce("locked", $"Practice journal: {FilePath} is locked by another program; answers wait and are tried again.");
                 Close(ref db, statements);
-                Thread.Sleep(250 << attempt);
+                if (Volatile.Read(ref closing)) return false;
+                Thread.Sleep(500);
+                attempt--;
             }
             catch (JournalSchema.TooNewException e)
             {
@@ -217,7 +221,8 @@ public sealed class PracticeJournal : IDisposable
             {
                 Close(ref db, statements);
                 ReportOnce("failed", $"Practice journal: cannot write {FilePath}: {e.Message}");
-                return false;
+                if (Volatile.Read(ref closing)) return false;
+                Thread.Sleep(250 << attempt);
             }
         }
         return false;
