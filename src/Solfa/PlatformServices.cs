@@ -13,13 +13,13 @@ public sealed class PlatformServices : IDisposable
 {
     readonly List<IDisposable> owned = [];
 
-    public static PlatformServices Install(Runtime runtime, string dataFolder, Uri? server, string? exportFolder = null)
+    public static PlatformServices Install(Runtime runtime, string dataFolder, Uri? server, string? exportFolder = null, bool showFolders = true)
     {
         var s = new PlatformServices();
         // Every answer, kept on this device for the grown-ups' progress page; written when the game quits at the latest.
         var journal = new PracticeJournal(Path.Combine(dataFolder, "progress", "journal.db"), runtime.Log, exportFolder ?? Path.Combine(dataFolder, "exports"));
         runtime.Services.Set(journal);
-        runtime.Services.Set<IFolderViewer>(new SystemFolderViewer());
+        if (showFolders) runtime.Services.Set<IFolderViewer>(new SystemFolderViewer());
         s.owned.Add(journal);
 
         var cloudFolder = Path.Combine(dataFolder, "cloud");

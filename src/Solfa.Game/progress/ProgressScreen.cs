@@ -122,14 +122,14 @@ public static class ProgressScreen
         const float gx = 76, gy = 104;
         card.Kids(
             Ui.Label("Named", gx, 48, 12 * Cell, 26, "named →", "dijo →", 18, color: Palette.Muted),
-            Ui.Label("Played", 8, gy - 30, 64, 26, "played ↓", "sonó ↓", 16, color: Palette.Muted));
+            Ui.Label("Played", 10, 48, 100, 26, "played ↓", "sonó ↓", 18, TextAlign.Left, Palette.Muted));
         var grid = Ui.Group("Grid", gx, gy, 12 * Cell, 12 * Cell);
         for (var n = 0; n < 12; n++)
         {
             var label = ChromaticNotes.All[n].Label;
             card.Kids(
-                Ui.Text("Col" + n, gx + n * Cell - 4, gy - 26, Cell + 8, 24, label, 12, style: FontStyle.Bold),
-                Ui.Text("Row" + n, 20, gy + n * Cell, 52, Cell, label, 16, TextAlign.Right, style: FontStyle.Bold));
+                Ui.Text("Col" + n, gx + n * Cell - 5, gy - 26, Cell + 10, 24, label, 13, style: FontStyle.Bold),
+                Ui.Text("Row" + n, 14, gy + n * Cell, 58, Cell, label, 18, TextAlign.Right, style: FontStyle.Bold));
         }
         for (var p = 0; p < 12; p++)
             for (var q = 0; q < 12; q++)
@@ -152,7 +152,7 @@ public static class ProgressScreen
 
     // ---------------------------------------------------------------- the last 30 days
 
-    public const float LineW = 360, LineH = 110, MinutesH = 60;
+    public const float LineW = 360, LineH = 100, MinutesH = 60;
     public const int SegmentDots = 5;
 
     static Entity DaysCard(Picture skin, ProgressPage page)
