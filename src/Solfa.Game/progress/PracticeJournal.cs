@@ -58,8 +58,13 @@ public sealed class PracticeJournal : IDisposable
     public void Answer(string player, string? playerName, int game, int asked, int given, int millis = -1) =>
         Enqueue(new JournalEntry
         {
-            UtcTicks = Clock.GetUtcNow().UtcTicks, Player = player, PlayerName = playerName,
-            Game = game, Asked = asked, Given = given, Millis = millis,
+            UtcTicks = Clock.GetUtcNow().UtcTicks,
+            Player = player,
+            PlayerName = playerName,
+            Game = game,
+            Asked = asked,
+            Given = given,
+            Millis = millis,
         });
 
     /// <summary>Notes when a round of <paramref name="game"/> began, for the minutes played.</summary>
@@ -77,7 +82,13 @@ public sealed class PracticeJournal : IDisposable
         if ((uint)game < roundStarted.Length) roundStarted[game] = 0;
         Enqueue(new JournalEntry
         {
-            IsRound = true, UtcTicks = now, Player = player, PlayerName = playerName, Game = game, Score = score, Seconds = seconds,
+            IsRound = true,
+            UtcTicks = now,
+            Player = player,
+            PlayerName = playerName,
+            Game = game,
+            Score = score,
+            Seconds = seconds,
         });
     }
 
