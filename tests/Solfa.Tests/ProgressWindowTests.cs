@@ -14,16 +14,40 @@ public class ProgressWindowTests
         return Math.Abs(pixel.R - r) < 24 && Math.Abs(pixel.G - g) < 24 && Math.Abs(pixel.B - b) < 24;
     }
 
+    static string DataWithFixture(string folder, string preferences)
+    {
+        var data = Path.Combine(folder, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), preferences);
+        var clock = new ManualClock(DateTimeOffset.Now);
+        using (var journal = new PracticeJournal(Path.Combine(data, "progress", "journal.db"), new Solfa.Engine.DebugLog(), clock: clock))
+            JournalFixture.Fill(journal, clock);
+        return data;
+    }
+
+    [SkippableFact]
+    public void In_Spanish_the_page_and_the_other_players_page_are_drawn_in_Spanish()
+    {
+        var folder = WindowRun.NewFolder();
+        DataWithFixture(folder, """{ "offline": 1, "language": "es" }""");
+
+        var (exit, output) = WindowRun.Play(folder, Script("progress-es.txt"), "--screen", "Progress");
+
+        Assert.True(exit == 0, output);
+        var shot = WindowRun.Read(Path.Combine(folder, "progress-es.png"));
+        Assert.True(shot.Colours > 100, "the page looks empty");
+        Assert.True(Near(shot.At(651, 325), "#FF6B6B"), $"mi→fa cell: {shot.At(651, 325)}");
+        // Ana named do as re twice: her grid has that cell in coral and mi→fa pale.
+        var ana = WindowRun.Read(Path.Combine(folder, "progress-es-ana.png"));
+        Assert.True(Near(ana.At(573, 221), "#FF6B6B"), $"do→re cell: {ana.At(573, 221)}");
+        Assert.True(Near(ana.At(651, 325), "#EEF2F5"), $"mi→fa cell: {ana.At(651, 325)}");
+    }
+
     [SkippableFact]
     public void The_page_shows_the_fixtures_bars_and_grid_and_saves_a_picture_of_itself()
     {
         var folder = WindowRun.NewFolder();
-        var data = Path.Combine(folder, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "offline": 1 }""");
-        var clock = new ManualClock(DateTimeOffset.Now);
-        using (var journal = new PracticeJournal(Path.Combine(data, "progress", "journal.db"), new Solfa.Engine.DebugLog(), clock: clock))
-            JournalFixture.Fill(journal, clock);
+        var data = DataWithFixture(folder, """{ "offline": 1 }""");
 
         var (exit, output) = WindowRun.Play(folder, Script("progress.txt"), "--screen", "Progress");
 

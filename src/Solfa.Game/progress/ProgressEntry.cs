@@ -36,7 +36,7 @@ public sealed class ProgressEntry : Component
         LoadScreen(ProgressScreen.Name);
     }
 
-    /// <summary>For the menu canvas: the entry button under the language flags and the panel over a shade.</summary>
+    /// <summary>For the menu canvas: the entry button in the bottom-left corner, below game 1's card, and the panel over a shade.</summary>
     public static Entity Build(Picture skin)
     {
         const float x = 290, y = 140, w = 700, h = 440;
@@ -51,7 +51,7 @@ public sealed class ProgressEntry : Component
                 "Lo que cada niño acierta, confunde y podría practicar.", 24),
             check,
             cancel);
-        var button = Ui.Button("Progress", 24, 96, 164, 44, "Progress", "Progreso", b => b.Bind(entry, p => p.openPanel()), Palette.Grape, 22);
+        var button = Ui.Button("Progress", 16, 652, 150, 48, "Progress", "Progreso", b => b.Bind(entry, p => p.openPanel()), Palette.Grape, 22);
         entry.panel = panel;
         entry.check = check.Get<GrownUpCheck>();
         return Ui.Group("ProgressEntry", 0, 0, Screen.DesignWidth, Screen.DesignHeight).With(entry).Kids(button, panel);
