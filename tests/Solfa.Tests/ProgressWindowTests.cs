@@ -69,5 +69,8 @@ public class ProgressWindowTests
         Assert.Equal((shot.Width, shot.Height), (picture.Width, picture.Height));
         Assert.True(Near(picture.At(651, 325), "#FF6B6B"), "the saved picture is not the page");
         Assert.Contains("Progress: saved 62 answers", output, StringComparison.Ordinal);
+        // Back on the menu, the way in again: the grown-up check's hold bar, then its sum.
+        foreach (var name in new[] { "progress-back.png", "progress-gate-hold.png", "progress-gate-sum.png" })
+            Assert.True(WindowRun.Read(Path.Combine(folder, name)).Colours > 100, $"{name} looks empty");
     }
 }
