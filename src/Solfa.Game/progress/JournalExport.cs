@@ -76,8 +76,10 @@ public interface IFolderViewer
 /// The system's file manager: xdg-open on Linux, Explorer on Windows, open on macOS. The folder is passed as
 /// one argument (never through a shell); where no such program exists nothing happens.
 /// </summary>
-public sealed class SystemFolderViewer : IFolderViewer
+public sealed class SystemFolderViewer(Func<string, string?>? environment = null) : IFolderViewer
 {
+    readonly Func<string, string?> environment = environment ?? Environment.GetEnvironmentVariable;
+
     public bool Show(string folder)
     {
         var program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : Desktop() ? FindOnPath("xdg-open") : null;
@@ -96,12 +98,11 @@ public sealed class SystemFolderViewer : IFolderViewer
     }
 
     // A Linux session without a display (a server, a build machine) has no file manager to show.
-    static bool Desktop() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    bool Desktop() => !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
-    static string? FindOnPath(string name)
+    string? FindOnPath(string name)
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        foreach (var dir in (environment("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             var candidate = Path.Combine(dir, name);
             if (File.Exists(candidate)) return candidate;
