@@ -240,8 +240,14 @@ public class PageTests
         Assert.Contains(("this device", "falling notes", "re", "missed", "no", ""), rows);
         Assert.Contains(("this device", "ear training", "mi", "fa", "no", "1200"), rows);
         Assert.Equal(("'=1+2", "rhythm pulses", "4", "3", "no", "700"), rows[^1]);
+        // A spreadsheet opens it as UTF-8 (the byte order mark) and the times as UTC.
+        Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, File.ReadAllBytes(csv)[..3]);
         var header = File.ReadLines(csv).First().TrimStart('\uFEFF');
         Assert.Equal(string.Join(",", JournalExport.Header), header);
+        var time = File.ReadLines(csv).Skip(1).First().Split(',')[0];
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z$", time);
+        Assert.Equal(Now.AddDays(-7).Date, DateTime.Parse(time, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal).Date, TimeSpan.FromDays(1));
+        Assert.Contains($"Progress: saved {JournalFixture.Answers + 1} answers to {Path.GetFileName(csv)}", host.Log);
     }
 
     [Fact]

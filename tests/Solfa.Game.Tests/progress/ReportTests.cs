@@ -105,6 +105,35 @@ public class ReportTests
     }
 
     [Fact]
+    public void Rows_outside_the_games_ranges_are_left_out_rather_than_breaking_the_page()
+    {
+        using var journal = new TestJournal();
+        var j = journal.Journal;
+        // What a later build, or a damaged row, might hold: notes and pulse counts no game of this one asks.
+        j.Answer("device", null, JournalGames.FallingNotes, 7, 7);
+        j.Answer("device", null, JournalGames.FallingNotes, -1, 0);
+        j.Answer("device", null, JournalGames.EarTraining, 12, 0);
+        j.Answer("device", null, JournalGames.EarTraining, 0, 12);
+        j.Answer("device", null, JournalGames.EarTraining, -1, 0);
+        j.Answer("device", null, JournalGames.RhythmPulses, 0, 0);
+        j.Answer("device", null, JournalGames.RhythmPulses, 13, 13);
+        j.Answer("device", null, 9, 1, 1);
+        j.Answer("device", null, JournalGames.EarTraining, 11, 11);
+        j.Answer("device", null, JournalGames.RhythmPulses, 12, 1);
+        j.Answer("device", null, JournalGames.FallingNotes, 6, JournalAnswers.OffTheStaff);
+
+        var r = ProgressReport.Load(j, null, 1000);
+
+        Assert.True(r.Readable);
+        Assert.Equal(1, r.Game3Answers);
+        Assert.Equal(1, r.Game3[11, 11]);
+        Assert.Equal(new PulseTally(1, 0), r.Game2[12]);
+        Assert.Equal(1, r.Game2.Sum(t => t.Total));
+        Assert.Equal(new NoteTally(1, 0, 0), r.Game1[6]);
+        Assert.Equal(1, r.Game1.Sum(t => t.Total));
+    }
+
+    [Fact]
     public void No_journal_or_an_empty_one_gives_an_empty_readable_report()
     {
         Assert.True(ProgressReport.Load(null, null, 1000).Readable);
