@@ -92,8 +92,13 @@ public class JournalTests
         var uid = host.Cloud().Accounts.CurrentUser!.UserId;
 
         Practice.Answer(host.Runtime, EarTraining, 4, 5, 900);
-
         Assert.Equal([(uid, EarTraining, 4, 5, (int?)900)], journal.Rows());
+
+        // Finding the signed-in player costs an answer's frame nothing either.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Practice.Answer(host.Runtime, EarTraining, 4, 4, 500);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(101, journal.Rows().Count);
         var report = ProgressReport.Load(journal.Journal, uid, JournalDays.Today(TimeProvider.System));
         Assert.Equal(new JournalPlayer(uid, "Eva"), report.Player);
     }
