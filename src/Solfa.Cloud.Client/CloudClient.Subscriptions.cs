@@ -9,7 +9,7 @@ public sealed partial class CloudClient
     {
         if (Invalid(query) is { } error)
             return Failed<Snapshot>(error);
-        return Request(() => ReadWithPending(query), snapshot => snapshot, AsDatabaseError);
+        return Request(() => ReadWithPending(query, unsent: true), snapshot => snapshot, AsDatabaseError);
     }
 
     internal Subscription Subscribe(DatabaseQuery query, Action<object, ValueChange> handler)
@@ -80,7 +80,7 @@ public sealed partial class CloudClient
     /// cannot be reached, the last answer it gave, marked <see cref="Snapshot.Offline"/>) with the player's
     /// waiting writes applied (marked <see cref="Snapshot.Pending"/>).
     /// </summary>
-    private Snapshot ReadWithPending(DatabaseQuery query)
+    private Snapshot ReadWithPending(DatabaseQuery query, bool unsent = false)
     {
         var uid = session?.UserId;
         var key = uid is null ? null : ViewKey(uid, query);
@@ -100,8 +100,10 @@ public sealed partial class CloudClient
             stale = true;
         }
         var path = query.NodePath!;
-        // Only writes known to wait: one on its way to a server that answers shows when the server has it.
-        var waiting = pending.For(session?.UserId).FindAll(o => o.Held && o.Path.Overlaps(path));
+        // A listener sees only writes known to wait: one on its way to a server that answers shows when the
+        // server has it. A read also sees this player's writes not sent yet (still going to disk), so a read
+        // after a write finds what was written; none is half-sent, since sending runs on this thread.
+        var waiting = pending.For(session?.UserId).FindAll(o => (o.Held || unsent) && o.Path.Overlaps(path));
         if (waiting.Count > 0)
         {
             if (view.Children is { } children)
@@ -113,7 +115,7 @@ public sealed partial class CloudClient
                 view = (PendingOverlay.OnValue(path, view.Value, waiting), null);
         }
         var snapshot = view.Children is { } list ? new Snapshot(query.Reference, list) : new Snapshot(query.Reference, view.Value);
-        snapshot.Pending = waiting.Count > 0;
+        snapshot.Pending = waiting.Exists(o => o.Held);
         snapshot.Offline = stale;
         return snapshot;
     }
