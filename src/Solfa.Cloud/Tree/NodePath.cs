@@ -3,8 +3,8 @@ using System.Text;
 namespace Solfa.Cloud.Tree;
 
 /// <summary>
-/// A validated location in the tree: segments joined by "/". Empty segments are dropped, so "G3//uid",
-/// "/G3/uid/" and "G3/uid" are one node, and a path built from an empty birth year still works.
+/// A validated location in the tree: segments joined by "/". Empty segments are dropped, so "a//b", "/a/b/"
+/// and "a/b" are one node, and a path built with an empty piece in the middle still works.
 /// </summary>
 public sealed class NodePath : IEquatable<NodePath>
 {
