@@ -153,7 +153,9 @@ static (double, double) Measure(RealScreen screen, bool msaa, (int W, int H) siz
         runtime.LoadScreen(screen.First);
         bool RunUntil(Func<bool> done)
         {
-            for (var i = 0; i < 1200; i++)
+            // Rounds wait in real seconds, and an uncapped frame may take only a few milliseconds.
+            var waited = Stopwatch.StartNew();
+            for (var i = 0; i < 1200 || waited.Elapsed < TimeSpan.FromSeconds(30); i++)
             {
                 if (done()) return true;
                 if (!host.Frame()) return false;
