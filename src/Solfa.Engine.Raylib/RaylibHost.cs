@@ -94,8 +94,8 @@ public sealed class RaylibHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(Math.Max(0, options.TargetFps));
 
-        // The sound device opens on a worker while the first screen is built and drawn; sounds wait for it.
-        audio = new DeferredAudio(Task.Run(OpenAudio));
+        // The sound device opens on a worker once the first frame is drawn; a sound asked for sooner waits for it.
+        audio = new DeferredAudio(OpenAudio);
         var logged = options.LogSounds ? new LoggedAudio(audio) : null;
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -181,6 +181,7 @@ public sealed class RaylibHost : IDisposable
         {
             firstDrawn = true;
             LogFirstFrame();
+            audio.Begin();
         }
         if (script?.PendingScreenshot is { } shot)
         {
@@ -237,7 +238,8 @@ public sealed class RaylibHost : IDisposable
         window.Save();
         Runtime.Shutdown();
         fonts.Dispose();
-        if (AudioReady) CloseAudioDevice();
+        // A window closed before its first frame never opened the sound device.
+        if (audio.Begun && AudioReady) CloseAudioDevice();
         CloseWindow();
     }
 }
