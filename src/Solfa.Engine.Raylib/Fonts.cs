@@ -41,7 +41,7 @@ sealed unsafe class Fonts : IDisposable
     const int Padding = 4;
 
     /// <summary>Glyphs and their atlas made on the CPU, not yet a texture.</summary>
-    readonly struct Rasterised(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count)
+    internal readonly struct Rasterised(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count)
     {
         public readonly GlyphInfo* Glyphs = glyphs;
         public readonly Rectangle* Recs = recs;
@@ -98,7 +98,7 @@ sealed unsafe class Fonts : IDisposable
     }
 
     /// <summary>The glyphs of a font file at the atlas size, or nothing when it cannot be read.</summary>
-    static Rasterised Rasterise(string file, int[] letters)
+    internal static Rasterised Rasterise(string file, int[] letters)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(file); }
@@ -108,8 +108,7 @@ sealed unsafe class Fonts : IDisposable
         fixed (int* codepoints = letters)
             glyphs = LoadFontData(data, bytes.Length, BaseSize, codepoints, letters.Length, FontType.Default);
         if (glyphs == null) return default;
-        Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(glyphs, &recs, letters.Length, BaseSize, Padding, 0);
+        var atlas = Pack(glyphs, letters.Length, out var recs);
         // Each glyph's own bitmap is in the atlas now; drawing and measuring need only its place and advance.
         for (var i = 0; i < letters.Length; i++)
         {
@@ -117,6 +116,51 @@ sealed unsafe class Fonts : IDisposable
             glyphs[i].Image = default;
         }
         return new Rasterised(glyphs, recs, atlas, letters.Length);
+    }
+
+    /// <summary>The width of an atlas: glyphs are laid in rows across it, each row as tall as its tallest glyph.</summary>
+    const int AtlasWidth = 1024;
+
+    /// <summary>
+    /// The glyphs laid out in one atlas (white, with each glyph's coverage as its alpha) and each glyph's place in it.
+    /// The atlas is exactly as tall as its rows: glyphs taller than the font size (accents over capitals, Greek
+    /// with tonos) and any number of letters fit, which the window library's own packer does not promise.
+    /// Both buffers come from the window library's allocator, which frees them with the font.
+    /// </summary>
+    static Raylib_cs.Image Pack(GlyphInfo* glyphs, int count, out Rectangle* recs)
+    {
+        recs = (Rectangle*)MemAlloc((uint)(count * sizeof(Rectangle)));
+        var width = AtlasWidth;
+        for (var i = 0; i < count; i++) width = Math.Max(width, glyphs[i].Image.Width + 2 * Padding);
+        int x = Padding, y = Padding, row = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (x + image.Width + Padding > width)
+            {
+                x = Padding;
+                y += row + 2 * Padding;
+                row = 0;
+            }
+            recs[i] = new Rectangle(x, y, image.Width, image.Height);
+            x += image.Width + 2 * Padding;
+            row = Math.Max(row, image.Height);
+        }
+        var height = y + row + Padding;
+        var data = (byte*)MemAlloc((uint)(width * height * 2));
+        // White everywhere; the alpha bytes stay zero outside the glyphs.
+        for (var p = 0; p < width * height; p++) data[2 * p] = 255;
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale) continue;
+            var source = (byte*)image.Data;
+            int gx = (int)recs[i].X, gy = (int)recs[i].Y;
+            for (var line = 0; line < image.Height; line++)
+                for (var col = 0; col < image.Width; col++)
+                    data[2 * ((gy + line) * width + gx + col) + 1] = source[line * image.Width + col];
+        }
+        return new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>A font from rasterised glyphs: the atlas becomes a texture and leaves the CPU.</summary>
@@ -286,7 +330,7 @@ sealed unsafe class Fonts : IDisposable
         UnloadMain();
     }
 
-    static void FreeCpu(Rasterised r)
+    internal static void FreeCpu(Rasterised r)
     {
         if (r.Glyphs != null) UnloadFontData(r.Glyphs, r.Count);
         if (r.Atlas.Data != null) UnloadImage(r.Atlas);
