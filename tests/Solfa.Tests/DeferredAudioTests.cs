@@ -35,6 +35,34 @@ public class DeferredAudioTests
         Assert.Equal(1, device.Opened);
     }
 
+    sealed class Updates : IAudioBackend
+    {
+        public int Count;
+
+        public object? Load(string file, out float lengthSeconds) { lengthSeconds = 0; return null; }
+        public void PlayMain(SoundPlayer player, AudioClip clip, bool fromStart) { }
+        public void PauseMain(SoundPlayer player) { }
+        public void StopMain(SoundPlayer player) { }
+        public bool IsMainPlaying(SoundPlayer player) => false;
+        public void PlayOnce(SoundPlayer player, AudioClip clip, float volume, float scale) { }
+        public void SetVolume(SoundPlayer player, float volume) { }
+        public void Update() => Count++;
+    }
+
+    [Fact]
+    public void Once_open_every_frame_feeds_the_device()
+    {
+        var device = new Updates();
+        var audio = new DeferredAudio(() => device);
+        audio.Update();
+        Assert.Equal(0, device.Count);
+        audio.Begin();
+        audio.Wait();
+        audio.Update();
+        audio.Update();
+        Assert.Equal(2, device.Count);
+    }
+
     [Fact]
     public void A_sound_asked_for_before_the_worker_opens_the_device_at_once_and_only_once()
     {

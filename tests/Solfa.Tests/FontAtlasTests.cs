@@ -24,7 +24,14 @@ public unsafe class FontAtlasTests
     public void Every_glyph_has_its_own_place_inside_the_atlas_with_its_pixels(string font, string extra)
     {
         int[] letters = extra.Length == 0 ? [.. FontSet.Default(Assets()).Letters] : [.. extra.EnumerateRunes().Select(r => r.Value).Distinct()];
-        var r = Fonts.Rasterise(Path.Combine(Assets(), "Fonts", font), letters);
+        var file = Path.Combine(Assets(), "Fonts", font);
+        var r = Fonts.Rasterise(file, letters);
+        // The glyphs as the rasteriser draws them, to compare with what the atlas holds.
+        var bytes = File.ReadAllBytes(file);
+        GlyphInfo* own;
+        fixed (byte* data = bytes)
+        fixed (int* codepoints = letters)
+            own = Raylib.LoadFontData(data, bytes.Length, 96, codepoints, letters.Length, FontType.Default);
         try
         {
             Assert.True(r.Valid);
@@ -32,8 +39,6 @@ public unsafe class FontAtlasTests
             var w = r.Atlas.Width;
             var h = r.Atlas.Height;
             var atlas = (byte*)r.Atlas.Data;
-            var mustInk = new HashSet<int>(extra.Length > 0 ? letters : "AZaz09ñÑáéíóúü¿¡".Select(c => (int)c));
-            var blank = new List<int>();
             for (var i = 0; i < r.Count; i++)
             {
                 var a = r.Recs[i];
@@ -45,21 +50,35 @@ public unsafe class FontAtlasTests
                     var apart = a.X >= b.X + b.Width || b.X >= a.X + a.Width || a.Y >= b.Y + b.Height || b.Y >= a.Y + a.Height;
                     Assert.True(apart || a.Width == 0 || b.Width == 0, $"glyphs {letters[i]:X} and {letters[j]:X} overlap");
                 }
-                var alpha = 0L;
-                for (var y = (int)a.Y; y < a.Y + a.Height; y++)
-                    for (var x = (int)a.X; x < a.X + a.Width; x++)
-                        alpha += atlas[2 * (y * w + x) + 1];
-                if (alpha == 0 && mustInk.Contains(letters[i])) blank.Add(letters[i]);
+                var image = own[i].Image;
+                Assert.Equal((image.Width, image.Height), ((int)a.Width, (int)a.Height));
+                var pixels = (byte*)image.Data;
+                for (var y = 0; y < image.Height; y++)
+                    for (var x = 0; x < image.Width; x++)
+                        if (pixels[y * image.Width + x] != atlas[2 * (((int)a.Y + y) * w + (int)a.X + x) + 1])
+                            Assert.Fail($"glyph {letters[i]:X}: pixel {x},{y} differs in the atlas");
             }
-            Assert.Empty(blank);
-            // White, with the glyphs in the alpha: tinting gives a text its colour.
-            Assert.Equal(255, atlas[0]);
-            Assert.Equal(0, atlas[1]);
+            // White everywhere, with the glyphs in the alpha: tinting gives a text its colour.
+            for (var p = 0; p < w * h; p++)
+                if (atlas[2 * p] != 255) Assert.Fail($"pixel {p % w},{p / w} is not white");
+            // A row is filled across the atlas before the next starts: English and Spanish fit in 1024×1024.
+            if (extra.Length == 0) Assert.True(w == 1024 && h <= 1024, $"{w}x{h}");
         }
         finally
         {
+            Raylib.UnloadFontData(own, letters.Length);
             Fonts.FreeCpu(r);
         }
+    }
+
+    [Fact]
+    public void The_default_set_names_the_interface_fonts_shipped_with_the_game()
+    {
+        var set = FontSet.Default(Assets());
+        Assert.All(new[] { set.Regular, set.Bold, set.Fallback }, f => Assert.True(File.Exists(f), f));
+        Assert.NotEqual(set.Regular, set.Bold);
+        Assert.Contains('ñ', set.Letters);
+        Assert.Contains('¿', set.Letters);
     }
 
     [Fact]
