@@ -47,8 +47,10 @@ public unsafe class FontAtlasTests
                 for (var j = 0; j < i; j++)
                 {
                     var b = r.Recs[j];
-                    var apart = a.X >= b.X + b.Width || b.X >= a.X + a.Width || a.Y >= b.Y + b.Height || b.Y >= a.Y + a.Height;
-                    Assert.True(apart || a.Width == 0 || b.Width == 0, $"glyphs {letters[i]:X} and {letters[j]:X} overlap");
+                    // Drawing reads the padding around a glyph as well, so no other glyph may reach into it.
+                    const int pad = 4;
+                    var apart = a.X - pad >= b.X + b.Width || b.X >= a.X + a.Width + pad || a.Y - pad >= b.Y + b.Height || b.Y >= a.Y + a.Height + pad;
+                    Assert.True(apart || a.Width == 0 || b.Width == 0, $"glyphs {letters[i]:X} and {letters[j]:X} touch");
                 }
                 var image = own[i].Image;
                 Assert.Equal((image.Width, image.Height), ((int)a.Width, (int)a.Height));
