@@ -33,6 +33,7 @@ public static class RealScreens
         new("game1", "MainMenu", Offline: true, Game1WithTwentyNotes, "Game1"),
         new("game2", "MainMenu", Offline: true, Game2FirstBar, "Game2"),
         new("game3", "MainMenu", Offline: true, Game3Answering, "Game3"),
+        new("progress", "Progress", Offline: true),
     ];
 
     public static RealScreen ByName(string name) =>
