@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Solfa.Cloud;
 using Solfa.Server.Http;
+using Solfa.Server.Setup;
 using Solfa.Server.Streaming;
 
 namespace Solfa.Server.Features;
@@ -20,9 +21,9 @@ public static class StreamsApi
         return app;
     }
 
-    private static async Task<Results<Created<SubscriptionBody>, JsonHttpResult<ErrorBody>>> Subscribe(string stream, SubscriptionRequest body, HttpRequest request, CloudService cloud, StreamHub hub)
+    private static async Task<Results<Created<SubscriptionBody>, JsonHttpResult<ErrorBody>>> Subscribe(string stream, SubscriptionRequest body, HttpRequest request, CloudService cloud, StreamHub hub, StoreGate gate)
     {
-        var caller = Bearer.ForTree(request, cloud);
+        var caller = await Bearer.ForTree(request, cloud, gate);
         try
         {
             var sub = await hub.Subscribe(stream, caller, TreeQuery.Parse(body.Path, body.OrderBy, body.LimitToLast));
@@ -34,9 +35,9 @@ public static class StreamsApi
         }
     }
 
-    private static async Task<NoContent> Unsubscribe(string stream, string sub, HttpRequest request, CloudService cloud, StreamHub hub)
+    private static async Task<NoContent> Unsubscribe(string stream, string sub, HttpRequest request, CloudService cloud, StreamHub hub, StoreGate gate)
     {
-        await hub.Unsubscribe(stream, Bearer.ForTree(request, cloud), sub);
+        await hub.Unsubscribe(stream, await Bearer.ForTree(request, cloud, gate), sub);
         return TypedResults.NoContent();
     }
 }

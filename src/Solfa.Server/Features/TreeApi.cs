@@ -39,7 +39,7 @@ public static class TreeApi
 
     private static async Task<IResult> Get(string? path, string? orderBy, int? limitToLast, HttpContext http, CloudService cloud, StreamHub hub, StoreGate gate)
     {
-        var caller = Bearer.ForTree(http.Request, cloud);
+        var caller = await Bearer.ForTree(http.Request, cloud, gate);
         var query = TreeQuery.Parse(path, orderBy, limitToLast);
         if (WantsEvents(http.Request))
         {
@@ -57,7 +57,7 @@ public static class TreeApi
 
     private static async Task<IResult> Put(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate)
     {
-        var caller = Bearer.ForTree(http.Request, cloud);
+        var caller = await Bearer.ForTree(http.Request, cloud, gate);
         var node = NodePath.Parse(path ?? "");
         var json = await ReadBody(http.Request, settings.Value.Limits.MaxBodyBytes);
         using (await gate.Enter(http.RequestAborted))
@@ -71,7 +71,7 @@ public static class TreeApi
 
     private static async Task<IResult> Post(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate)
     {
-        var caller = Bearer.ForTree(http.Request, cloud);
+        var caller = await Bearer.ForTree(http.Request, cloud, gate);
         var node = NodePath.Parse(path ?? "");
         var json = await ReadBody(http.Request, settings.Value.Limits.MaxBodyBytes);
         var amount = AddAmount(json);
@@ -99,7 +99,7 @@ public static class TreeApi
 
     private static async Task<IResult> Delete(string? path, HttpContext http, CloudService cloud, StoreGate gate)
     {
-        var caller = Bearer.ForTree(http.Request, cloud);
+        var caller = await Bearer.ForTree(http.Request, cloud, gate);
         var node = NodePath.Parse(path ?? "");
         using (await gate.Enter(http.RequestAborted))
             return Write(http, cloud, caller, node, "null");
