@@ -70,6 +70,8 @@ var settings = new Dictionary<string, string>
     ["Logging:LogLevel:Solfa.Server.Requests"] = "None",
     ["Solfa:KeepAliveSeconds"] = "15",
     ["Solfa:TokenKey"] = Convert.ToBase64String(tokenKey),
+    // The server's own counters (allocations, CPU, commits), read around each phase.
+    ["Solfa:Diagnostics"] = "true",
 };
 // The limits as shipped (the test server's own overrides are put back).
 foreach (var limit in typeof(LimitSettings).GetProperties())
@@ -153,18 +155,22 @@ try
         {
             if (phases.Contains("distinct"))
             {
+                var before = ServerCounters.Read(server.Uri);
                 var distinct = Phase(store, DistinctBoard, () => RunFor(seconds, clientCount, (_, rng) =>
                 {
                     var player = players[rng.Next(players.Count)];
                     return Increment(player.Http(server.Uri), player, DistinctBoard + "/" + player.Uid, via, failures);
                 }));
                 results.Add("solfa distinct", distinct);
+                ServerCounters.Read(server.Uri)?.Since(before, "distinct", results);
             }
             foreach (var n in hotServer is null ? [] : (int[])[1, clientCount, hotClients])
             {
+                var before = ServerCounters.Read(hotServer!.Uri);
                 var hot = Phase(store, HotBoard, () => RunFor(seconds, n, (i, _) =>
                     Increment(hotDevices[i], hotPlayer, HotBoard + "/" + hotPlayer.Uid, via, failures)));
                 results.Add($"solfa hot {n}", hot);
+                ServerCounters.Read(hotServer!.Uri)?.Since(before, $"hot {n}", results);
             }
             if (phases.Contains("top"))
             {
@@ -534,6 +540,7 @@ static Latency FanOut(ServerProcess serverProcess, Players players, Players writ
     var benchCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
     var start = Stopwatch.GetTimestamp();
     var inFlight = new List<Task>();
+    var answered = new double[writes];
     for (var w = 1; w <= writes; w++)
     {
         var due = start + (long)((w - 1) * (double)Stopwatch.Frequency / perSecond);
@@ -549,6 +556,7 @@ static Latency FanOut(ServerProcess serverProcess, Players players, Players writ
                 using var request = writer.Request(HttpMethod.Put, $"v1/tree/{board}/{writer.Uid}",
                     new StringContent(value.ToString(CultureInfo.InvariantCulture), System.Text.Encoding.UTF8, "application/json"));
                 using var response = await writer.Http(server).SendAsync(request);
+                answered[value - 1] = (Stopwatch.GetTimestamp() - Volatile.Read(ref sent[value])) * 1000.0 / Stopwatch.Frequency;
                 if (!response.IsSuccessStatusCode)
                     Interlocked.Increment(ref counters.Refused);
             }
@@ -591,6 +599,8 @@ static Latency FanOut(ServerProcess serverProcess, Players players, Players writ
     Console.WriteLine($"change to subscriber: {subscribers:N0} streams, {writes} writes at {perSecond}/s: p50 {latency.P50:0.0} ms, p99 {latency.P99:0.0} ms; " +
         $"{total:N0} of {(long)subscribers * writes:N0} changes seen in {Interlocked.Read(ref eventsSeen):N0} events; {streamFailures} streams failed; " +
         $"{(late ? caughtUp.CurrentCount : 0)} streams never caught up");
+    var write = Latency.Of(answered);
+    Console.WriteLine($"the writes themselves answered in p50 {write.P50:0.0} ms, p99 {write.P99:0.0} ms");
     Console.WriteLine($"CPU over the {busy:0.0} s of writes: server {serverCpu / busy:0.0} cores, bench {benchCpu / busy:0.0} cores, of {Environment.ProcessorCount}; load average {LoadAverage()}");
     return latency;
 }

@@ -33,6 +33,7 @@ builder.Services.AddCloud(builder.Configuration);
 builder.Services.AddSingleton<StreamHub>();
 builder.Services.AddSingleton(TimeProvider.System);
 builder.Services.AddSingleton<StoreFailures>();
+builder.Services.AddSingleton<ServerCounters>();
 
 // Malformed JSON bodies and bad parameters throw, so that they answer as JSON errors like everything else.
 builder.Services.Configure<RouteHandlerOptions>(options => options.ThrowOnBadRequest = true);
@@ -82,6 +83,7 @@ app.MapHealth();
 app.MapAccounts();
 app.MapTree();
 app.MapStreams();
+app.MapDiagnostics(settings.Diagnostics);
 
 // Open the store now, so that a bad configuration stops the start with a clear message.
 app.Services.GetRequiredService<StreamHub>();

@@ -55,13 +55,13 @@ public static class TreeApi
         return TypedResults.Text(json, "application/json", Encoding.UTF8);
     }
 
-    private static async Task<IResult> Put(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate)
+    private static async Task<IResult> Put(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate, ServerCounters counters)
     {
         var caller = await Bearer.ForTree(http.Request, cloud, gate);
         var node = NodePath.Parse(path ?? "");
         var json = await ReadBody(http.Request, settings.Value.Limits.MaxBodyBytes);
         using (await gate.Enter(http.RequestAborted))
-            return Write(http, cloud, caller, node, json);
+            return Write(http, cloud, caller, node, json, counters);
     }
 
     /// <summary>An operation on a node. Only "add" today; the object leaves room for more members (an operation id).</summary>
@@ -69,7 +69,7 @@ public static class TreeApi
 
     public sealed record AddedBody(long Value);
 
-    private static async Task<IResult> Post(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate)
+    private static async Task<IResult> Post(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate, ServerCounters counters)
     {
         var caller = await Bearer.ForTree(http.Request, cloud, gate);
         var node = NodePath.Parse(path ?? "");
@@ -78,6 +78,7 @@ public static class TreeApi
         AddResult added;
         using (await gate.Enter(http.RequestAborted))
             added = cloud.Add(caller, node, amount);
+        counters.Committed();
         http.Response.Headers.ETag = Quote(added.Version);
         return TypedResults.Ok(new AddedBody(added.Value));
     }
@@ -97,23 +98,26 @@ public static class TreeApi
         throw new DatabaseException(DatabaseError.InvalidValue, "Send {\"add\": n} with n a whole number.");
     }
 
-    private static async Task<IResult> Delete(string? path, HttpContext http, CloudService cloud, StoreGate gate)
+    private static async Task<IResult> Delete(string? path, HttpContext http, CloudService cloud, StoreGate gate, ServerCounters counters)
     {
         var caller = await Bearer.ForTree(http.Request, cloud, gate);
         var node = NodePath.Parse(path ?? "");
         using (await gate.Enter(http.RequestAborted))
-            return Write(http, cloud, caller, node, "null");
+            return Write(http, cloud, caller, node, "null", counters);
     }
 
-    private static IResult Write(HttpContext http, CloudService cloud, Cloud.Accounts.Caller caller, NodePath node, string json)
+    private static IResult Write(HttpContext http, CloudService cloud, Cloud.Accounts.Caller caller, NodePath node, string json, ServerCounters counters)
     {
         var expected = IfMatch(http.Request);
         if (expected is null)
         {
             cloud.Write(caller, node, json);
+            counters.Committed();
             return TypedResults.NoContent();
         }
         var result = cloud.WriteIfMatch(caller, node, expected, json);
+        if (result.Written)
+            counters.Committed();
         http.Response.Headers.ETag = Quote(result.Current.Version);
         var body = TreeValues.ToJson(result.Current.Value);
         return result.Written

@@ -19,8 +19,11 @@ public sealed class ServerSettings
     /// <summary>Reverse proxies whose X-Forwarded-For is believed; none by default.</summary>
     public ProxySettings Proxies { get; set; } = new();
 
-    /// <summary>How often an idle event stream gets a keep-alive comment (and its token is checked again).</summary>
+    /// <summary>How often every event stream's token is checked again, and gets a keep-alive comment.</summary>
     public double KeepAliveSeconds { get; set; } = 15;
+
+    /// <summary>Serves /v1/diagnostics (the process's allocations, CPU and commits) to callers on this machine; for measuring.</summary>
+    public bool Diagnostics { get; set; }
 
     /// <summary>
     /// The data folder, readable by the server's user only (it holds password hashes and the key): created

@@ -339,19 +339,8 @@ public sealed partial class StreamHub : IDisposable
         }
     }
 
-    internal static readonly bool TraceOn = Environment.GetEnvironmentVariable("SOLFA_HUB_TRACE") == "1";
-    internal static long TQueued, TBring, TLoop, TRuns, TChanges, TMaxQueued, TMaxLoop;
-    internal static long LastChange;
-    static StreamHub()
-    {
-        if (TraceOn)
-            new Thread(() => { while (true) { Thread.Sleep(2000); var r = Interlocked.Exchange(ref TRuns, 0); if (r == 0) continue;
-                Console.Error.WriteLine($"TRACE runs {r} changes {Interlocked.Exchange(ref TChanges,0)} queued avg {Interlocked.Exchange(ref TQueued,0)/r/10000.0:0.00}ms max {Interlocked.Exchange(ref TMaxQueued,0)/10000.0:0.0} bring {Interlocked.Exchange(ref TBring,0)/r/10000.0:0.00}ms loop {Interlocked.Exchange(ref TLoop,0)/r/10000.0:0.00}ms max {Interlocked.Exchange(ref TMaxLoop,0)/10000.0:0.0} pool {ThreadPool.PendingWorkItemCount} threads {ThreadPool.ThreadCount}"); } }) { IsBackground = true }.Start();
-    }
-
     private void OnChanged(NodePath? written)
     {
-        if (TraceOn) { Interlocked.Increment(ref TChanges); Interlocked.CompareExchange(ref LastChange, DateTime.UtcNow.Ticks, 0); }
         Reader[] touched;
         lock (gate)
             touched = [.. readers.Values.Where(r => written is null || r.Query.Path.Overlaps(written))];
@@ -405,25 +394,19 @@ public sealed partial class StreamHub : IDisposable
                 members = reader.MemberArray();
                 reader.ReadAs = members[0].Stream.UserId;
             }
-            long t0 = DateTime.UtcNow.Ticks;
-            if (TraceOn) { var lc = Interlocked.Exchange(ref LastChange, 0); if (lc != 0) { Interlocked.Add(ref TQueued, t0 - lc); InterlockedMax(ref TMaxQueued, t0 - lc); } Interlocked.Increment(ref TRuns); }
             Answer current;
             // A read waits for a slot of the store like a request does, so that a burst of readers (after "anything
             // may have changed") never holds a thread each while waiting for a connection.
             using (await storeGate.Enter(CancellationToken.None))
                 current = Bring(reader, readAll, keys);
-            long t1 = DateTime.UtcNow.Ticks;
             // The event was encoded once with the answer; each member gets a reference to it, and its stream
             // writes it at once when idle. A large audience is served by several threads, each its own share.
             if (members.Length <= FanOutShare)
                 Offer(members, 0, members.Length, current);
             else
                 Parallel.For(0, (members.Length + FanOutShare - 1) / FanOutShare, share => Offer(members, share * FanOutShare, Math.Min(members.Length, (share + 1) * FanOutShare), current));
-            if (TraceOn) { var t2 = DateTime.UtcNow.Ticks; Interlocked.Add(ref TBring, t1 - t0); Interlocked.Add(ref TLoop, t2 - t1); InterlockedMax(ref TMaxLoop, t2 - t1); }
         }
     }
-
-    static void InterlockedMax(ref long target, long v) { long c; while (v > (c = Volatile.Read(ref target)) && Interlocked.CompareExchange(ref target, v, c) != c) { } }
 
     /// <summary>Members one thread hands an event to before another thread takes the next share.</summary>
     private const int FanOutShare = 512;
