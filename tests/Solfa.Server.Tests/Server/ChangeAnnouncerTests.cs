@@ -15,8 +15,14 @@ public sealed class ChangeAnnouncerTests : IDisposable
     [Fact]
     public void Every_write_is_heard_in_order_and_a_successor_misses_nothing()
     {
+        // The channel is the database's: announcers of other schemas on a shared server are heard too, so only
+        // this test's own paths (and "anything") are kept.
         var heard = new ConcurrentQueue<NodePath?>();
-        using var listener = new PostgresChangeListener(schema.Store.DataSource, heard.Enqueue, _ => { });
+        using var listener = new PostgresChangeListener(schema.Store.DataSource, p =>
+        {
+            if (p is null || p.ToString() is { Length: 11 } own && own.StartsWith("G3/2012/u", StringComparison.Ordinal))
+                heard.Enqueue(p);
+        }, _ => { });
         var first = new PostgresChangeAnnouncer(schema.Store.DataSource);
         Until(() => first.IsAnnouncing, "first");
         Thread.Sleep(300); // the listener is listening
