@@ -25,6 +25,9 @@ public sealed class ServerSettings
     /// <summary>Serves /v1/diagnostics (the process's allocations, CPU and commits) to callers on this machine; for measuring.</summary>
     public bool Diagnostics { get; set; }
 
+    /// <summary>How long the ids of applied writes and additions are remembered (a repeat within it is not applied again).</summary>
+    public double OperationMemoryDays { get; set; } = 7;
+
     /// <summary>
     /// The data folder, readable by the server's user only (it holds password hashes and the key): created
     /// 0700, or tightened to 0700 when it was open to others (<paramref name="tightened"/> then says so once).
