@@ -61,10 +61,20 @@ public static class Launcher
             // A scripted run may be recorded: its log says which frame started each sound.
             LogSounds = script != null,
         });
-        using var services = PlatformServices.Install(host.Runtime, dataFolder, o.Server);
+        using var services = PlatformServices.Install(host.Runtime, dataFolder, o.Server, ExportFolder(o.DataFolder),
+            // A scripted run (a test, a recording) opens no file manager windows.
+            showFolders: script == null);
         SolfaGame.Install(host.Runtime);
         host.Runtime.Screens.Register(Sandbox.Name, Sandbox.Build);
         host.Run(screenName);
         return 0;
+    }
+
+    /// <summary>Where the progress page saves its exports: the user's documents, or beside the data given with --data.</summary>
+    static string? ExportFolder(string? dataFolder)
+    {
+        if (dataFolder != null) return Path.Combine(dataFolder, "exports");
+        var documents = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
+        return documents.Length > 0 ? Path.Combine(documents, "Solfa") : null;
     }
 }

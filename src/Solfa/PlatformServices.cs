@@ -1,20 +1,27 @@
 using Solfa.Ads;
 using Solfa.Cloud.Client;
 using Solfa.Engine;
+using Solfa.Game.Progress;
 
 namespace Solfa;
 
 /// <summary>
-/// The platform services the game runs on: the cloud client (embedded unless a server is given)
-/// and the house advert network with the ad unit identifiers of the settings file.
+/// The platform services the game runs on: the practice journal, the cloud client (embedded unless a
+/// server is given) and the house advert network with the ad unit identifiers of the settings file.
 /// </summary>
 public sealed class PlatformServices : IDisposable
 {
     readonly List<IDisposable> owned = [];
 
-    public static PlatformServices Install(Runtime runtime, string dataFolder, Uri? server)
+    public static PlatformServices Install(Runtime runtime, string dataFolder, Uri? server, string? exportFolder = null, bool showFolders = true)
     {
         var s = new PlatformServices();
+        // Every answer, kept on this device for the grown-ups' progress page; written when the game quits at the latest.
+        var journal = new PracticeJournal(Path.Combine(dataFolder, "progress", "journal.db"), runtime.Log, exportFolder ?? Path.Combine(dataFolder, "exports"));
+        runtime.Services.Set(journal);
+        if (showFolders) runtime.Services.Set<IFolderViewer>(new SystemFolderViewer());
+        s.owned.Add(journal);
+
         var cloudFolder = Path.Combine(dataFolder, "cloud");
         // The embedded cloud keeps e-mail addresses, password hashes, the signing key and the saved sign-in.
         if (Solfa.Cloud.Storage.PrivateFiles.CreateFolder(cloudFolder))

@@ -29,7 +29,12 @@ public sealed class HeadlessHost : IDisposable
             RandomSeed = seed,
             Language = language,
         });
+        FrameCaptures = new HeadlessFrameCapture(Runtime.Dispatcher);
+        Runtime.Services.Set<IFrameCapture>(FrameCaptures);
     }
+
+    /// <summary>The frames asked to be saved (headless, none is written).</summary>
+    public HeadlessFrameCapture FrameCaptures { get; }
 
     public Runtime Runtime { get; }
 
