@@ -15,17 +15,16 @@ public static class Launcher
 {
     public static int Run(LaunchOptions o)
     {
-        var dataFolder = o.DataFolder ?? DebugLog.DefaultFolder();
-        var prefsPath = o.DataFolder != null ? Path.Combine(o.DataFolder, "preferences.json") : Preferences.DefaultPath();
+        var folders = Folders.For(o.DataFolder);
         var log = new DebugLog();
         log.AddSink(DebugLog.ConsoleSink());
         try
         {
-            log.AddSink(DebugLog.FileSink(Path.Combine(dataFolder, "logs", "solfa.log")));
+            log.AddSink(DebugLog.FileSink(folders.LogFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Cannot write the log file in {dataFolder}: {e.Message}");
+            log.Warning($"Cannot write the log file in {folders.Data}: {e.Message}");
         }
 
         InputScript? script = null;
@@ -52,7 +51,7 @@ public static class Launcher
         using var host = new RaylibHost(new RaylibHostOptions
         {
             ResourceRoot = Resources.DefaultRoot(),
-            Preferences = new Preferences(prefsPath, log),
+            Preferences = new Preferences(folders.PreferencesFile, log),
             Log = log,
             Script = script,
             RandomSeed = o.Seed,
@@ -61,7 +60,7 @@ public static class Launcher
             // A scripted run may be recorded: its log says which frame started each sound.
             LogSounds = script != null,
         });
-        using var services = PlatformServices.Install(host.Runtime, dataFolder, o.Server);
+        using var services = PlatformServices.Install(host.Runtime, folders.Cloud, o.Server);
         SolfaGame.Install(host.Runtime);
         host.Runtime.Screens.Register(Sandbox.Name, Sandbox.Build);
         host.Run(screenName);

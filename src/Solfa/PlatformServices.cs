@@ -12,10 +12,9 @@ public sealed class PlatformServices : IDisposable
 {
     readonly List<IDisposable> owned = [];
 
-    public static PlatformServices Install(Runtime runtime, string dataFolder, Uri? server)
+    public static PlatformServices Install(Runtime runtime, string cloudFolder, Uri? server)
     {
         var s = new PlatformServices();
-        var cloudFolder = Path.Combine(dataFolder, "cloud");
         // The embedded cloud keeps e-mail addresses, password hashes, the signing key and the saved sign-in.
         if (Solfa.Cloud.Storage.PrivateFiles.CreateFolder(cloudFolder))
             runtime.Log.Warning($"The cloud folder {cloudFolder} was open to other users; it is now readable by you only.");

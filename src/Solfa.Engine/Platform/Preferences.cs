@@ -26,15 +26,6 @@ public sealed class Preferences
         Load();
     }
 
-    /// <summary>The usual place: $XDG_CONFIG_HOME/solfa/preferences.json (~/.config/solfa/...).</summary>
-    public static string DefaultPath()
-    {
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config))
-            config = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return System.IO.Path.Combine(config, "solfa", "preferences.json");
-    }
-
     public string? FilePath => file;
 
     public int GetInt(string key) => ints.TryGetValue(key, out var v) ? v : 0;
