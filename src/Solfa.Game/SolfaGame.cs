@@ -17,6 +17,7 @@ public static class SolfaGame
         runtime.Screens.Register("Game1", Game1.Game1Screen.Build);
         runtime.Screens.Register("Game2", Game2.Game2Screen.Build);
         runtime.Screens.Register("Game3", Game3.Game3Screen.Build);
+        runtime.Localization.Offer(Languages.All);
         // The language the player chose last time; a first start follows the system's.
         if (Shell.LanguageToggle.StoredLanguage(runtime.Preferences) is { } language) runtime.Localization.SetLanguage(language);
         Game1.Game1Templates.Register(runtime.Resources);

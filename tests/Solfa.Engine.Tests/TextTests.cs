@@ -228,12 +228,14 @@ public class TextTests
     public void Changing_the_words_of_a_localised_text_keeps_each_language_size()
     {
         using var host = Hosts.With(s => s.Add(new Entity("Canvas").With(new Canvas()).Kids(
-            new Entity("level").With(new UiRect(0, 0, 100, 40)).With(new Text("x", 30)).With(new LocalizedText("Easy", "Fácil", null, 24)))));
-        host.Runtime.Localization.SetLanguage(Language.Spanish);
-        host.Get<LocalizedText>("Canvas/level").Set("Hard", "Difícil");
+            new Entity("level").With(new UiRect(0, 0, 100, 40)).With(new Text("x", 30)).With(Words.Of("Easy", "Fácil", 24)))));
+        host.Runtime.Localization.SetLanguage(Words.Spanish);
+        var level = host.Get<LocalizedText>("Canvas/level");
+        level.Set(Words.English, "Hard");
+        level.Set(Words.Spanish, "Difícil");
         Assert.Equal("Difícil", host.TextOf("Canvas/level"));
         Assert.Equal(24, host.Get<Text>("Canvas/level").Size);
-        host.Runtime.Localization.SetLanguage(Language.English);
+        host.Runtime.Localization.SetLanguage(Words.English);
         Assert.Equal("Hard", host.TextOf("Canvas/level"));
     }
 }

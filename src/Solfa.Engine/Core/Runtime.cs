@@ -36,7 +36,7 @@ public sealed partial class Runtime
         Pictures = options.Pictures ?? new PngSizeReader();
         Random = new Rng(options.RandomSeed);
         EffectsRandom = new Rng(options.RandomSeed is int seed ? unchecked(seed * 31 + 7) : null);
-        Localization = new Localization(options.Language);
+        Localization = new Localization(options.Language, options.SystemLocale);
         Dispatcher = new MainThreadDispatcher(Log);
         Scheduler = new Scheduler(this);
         Resources = new Resources(this, options.ResourceRoot);
