@@ -31,7 +31,7 @@ public sealed class PlatformServices : IDisposable
         try
         {
             runtime.Services.Set(AdSettings.Load(settings));
-            runtime.Services.Set(new HouseAdNetwork(runtime));
+            runtime.Services.Set(new HouseAdNetwork(runtime, Solfa.Game.Ads.HouseAdverts.Catalogue));
         }
         catch (InvalidDataException e)
         {
