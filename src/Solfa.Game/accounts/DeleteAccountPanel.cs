@@ -102,7 +102,10 @@ public sealed class DeleteAccountPanel : Component
         var delete = new DeleteAccountPanel();
         var check = GrownUpCheck.Build("GrownUpCheck", x + 50, y + 210, w - 100, e => e.Bind(delete, d => d.deleteAccount()));
         var status = Ui.Text("Status", x + 40, y + 300, w - 80, 80, "", 28);
-        var panel = Ui.Shade("DeleteAccountPanel").Hidden().Kids(
+        var cancel = Ui.Button("Cancel", x + (w - 220) / 2, y + h - 76, 220, 56, "Cancel", "Cancelar", b => b.Bind(delete, d => d.closePanel()), Palette.Teal, 28);
+        // The panel holds the keyboard while it is open: Tab stays inside and Escape cancels instead of
+        // reaching the menu's back key, which would quit the game.
+        var panel = Ui.Shade("DeleteAccountPanel").With(new FocusScope { Cancel = cancel.Get<Button>() }).Hidden().Kids(
             Ui.Card("Card", x, y, w, h, skin),
             Ui.Label("Title", x + 30, y + 24, w - 60, 56, "Delete my account", "Borrar mi cuenta", 38, color: Palette.Coral, style: FontStyle.Bold),
             Ui.Label("Text", x + 40, y + 90, w - 80, 110,
@@ -110,7 +113,7 @@ public sealed class DeleteAccountPanel : Component
                 "Se borran para siempre la cuenta, su apodo, su año de nacimiento y todas sus puntuaciones.", 26),
             check,
             status,
-            Ui.Button("Cancel", x + (w - 220) / 2, y + h - 76, 220, 56, "Cancel", "Cancelar", b => b.Bind(delete, d => d.closePanel()), Palette.Teal, 28));
+            cancel);
         var entry = Ui.Button("DeleteAccount", 206, 32, 230, 48, "Delete my account", "Borrar mi cuenta",
             b => b.Bind(delete, d => d.openPanel()), Palette.Muted, 20).Hidden();
         delete.entry = entry;

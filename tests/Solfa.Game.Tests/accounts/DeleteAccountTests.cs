@@ -105,6 +105,28 @@ public class DeleteAccountTests
     }
 
     [Fact]
+    public void Escape_closes_the_open_panel_without_quitting_and_Tab_stays_inside_it()
+    {
+        using var cloud = new TestCloud();
+        using var host = GameHosts.Create("Login", cloud: cloud);
+        Register(host, "ana@example.com", "Ana");
+        host.RunFrames(2);
+        host.Tap("MenuCanvas/DeleteAccount/DeleteAccount");
+        host.RunFrames(1);
+
+        for (var i = 0; i < 6; i++)
+        {
+            host.PressKey(Key.Tab);
+            Assert.Contains(Panel + "/", host.Runtime.Events.Selected?.Path ?? "nothing selected");
+        }
+        host.PressKey(Key.Escape);
+        Assert.False(Shown(host, Panel));
+        Assert.False(host.QuitRequested);
+        Assert.Equal("MainMenu", host.Runtime.CurrentScreen);
+        Assert.NotNull(host.Cloud().Accounts.CurrentUser);
+    }
+
+    [Fact]
     public void Offline_play_shows_no_entry()
     {
         var prefs = new Preferences();
