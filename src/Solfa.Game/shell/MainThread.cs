@@ -8,7 +8,12 @@ namespace Solfa.Game;
 /// </summary>
 public static class MainThread
 {
-    public static Task Then(this Component component, Task task, Action<Task> next)
+    public static Task Then(this Component component, Task task, Action<Task> next) => OnMain(component, task, next);
+
+    public static Task Then<T>(this Component component, Task<T> task, Action<Task<T>> next) =>
+        OnMain(component, task, t => next((Task<T>)t));
+
+    static Task OnMain(Component component, Task task, Action<Task> next)
     {
         var log = component.Runtime.Log;
         var name = component.GetType().Name;
@@ -18,7 +23,4 @@ public static class MainThread
             catch (Exception e) { log.Error($"{name}: {e}"); }
         }, CancellationToken.None, TaskContinuationOptions.None, component.Runtime.Dispatcher.Scheduler);
     }
-
-    public static Task Then<T>(this Component component, Task<T> task, Action<Task<T>> next) =>
-        component.Then(task, t => next((Task<T>)t));
 }
