@@ -10,8 +10,8 @@ namespace Solfa.Game.Shell;
 /// </summary>
 public abstract class MenuManager : Component
 {
-    static readonly string[] ErrorPanels = ["", "errorSelect1", "errorSelect2", "errorSelect3"];
-    static readonly string[] InfoPanels = ["", "infoGame1", "infoGame2", "infoGame3"];
+    string? errorPanel;
+    string? infoPanel;
 
     /// <summary>The menu canvas (a child of the manager object), the same for the three managers.</summary>
     public Entity? menu;
@@ -19,24 +19,28 @@ public abstract class MenuManager : Component
     /// <summary>The game this manager's panels and Play button belong to: 1, 2 or 3.</summary>
     protected abstract int Game { get; }
 
+    string ErrorPanel => errorPanel ??= "errorSelect" + Game.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    string InfoPanel => infoPanel ??= "infoGame" + Game.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public void offCanvas() => menu?.SetActive(false);
 
     public void onCanvas() => menu?.SetActive(true);
 
     public void showCanvas2() => MenuPanels.BringCanvas2Forward(Runtime);
 
-    public void showErrorInfo() => MenuPanels.Show(Runtime, ErrorPanels[Game]);
+    public void showErrorInfo() => MenuPanels.Show(Runtime, ErrorPanel);
 
-    public void closeErrorPanel() => MenuPanels.Hide(Runtime, ErrorPanels[Game]);
+    public void closeErrorPanel() => MenuPanels.Hide(Runtime, ErrorPanel);
 
     public void showInfoGame()
     {
-        MenuPanels.Show(Runtime, InfoPanels[Game]);
+        MenuPanels.Show(Runtime, InfoPanel);
         OnInfoShown();
         showCanvas2();
     }
 
-    public void closeInfoGame() => MenuPanels.Hide(Runtime, InfoPanels[Game]);
+    public void closeInfoGame() => MenuPanels.Hide(Runtime, InfoPanel);
 
     /// <summary>What the help panel starts when it opens (game 3's note demonstration).</summary>
     protected virtual void OnInfoShown() { }
