@@ -124,14 +124,15 @@ static class QuietStderr
         {
             saved = dup(2);
             devnull = open("/dev/null", 1);
-            if (saved >= 0 && devnull >= 0) dup2(devnull, 2);
+            // A failed redirect leaves the messages on the terminal, which is all it costs.
+            if (saved >= 0 && devnull >= 0) _ = dup2(devnull, 2);
             action();
         }
         catch (DllNotFoundException) { action(); }
         finally
         {
-            if (saved >= 0) { dup2(saved, 2); close(saved); }
-            if (devnull >= 0) close(devnull);
+            if (saved >= 0) { _ = dup2(saved, 2); _ = close(saved); }
+            if (devnull >= 0) _ = close(devnull);
         }
     }
 }

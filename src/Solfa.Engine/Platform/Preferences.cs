@@ -10,6 +10,8 @@ namespace Solfa.Engine;
 /// </summary>
 public sealed class Preferences
 {
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
     readonly string? file;
@@ -86,7 +88,7 @@ public sealed class Preferences
             var tmp = file + ".tmp";
             using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, root, new JsonSerializerOptions { WriteIndented = true });
+                JsonSerializer.Serialize(stream, root, Indented);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tmp, file, overwrite: true);

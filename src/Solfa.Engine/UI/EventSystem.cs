@@ -220,7 +220,7 @@ public sealed partial class EventSystem
         return false;
     }
 
-    bool CanFocus(Selectable s) =>
+    static bool CanFocus(Selectable s) =>
         s.Focusable && s.Enabled && s.Interactable && !s.Entity.IsDestroyed && !s.Entity.IsDestroyPending && s.Entity.ActiveInHierarchy && GroupsAllow(s.Entity);
 
     static bool GroupsAllow(Entity e)
