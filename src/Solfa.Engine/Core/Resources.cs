@@ -8,7 +8,7 @@ public interface IPictureLoader
 }
 
 /// <summary>
-/// The game's resources by path ("Sounds/notes/3", "Pictures/notes/do", "DO"): sounds and
+/// The game's resources by path ("Sounds/click", "Pictures/ui/button", a template's name): sounds and
 /// pictures from files under the resource folder, object templates from code. The same path
 /// gives the same object every time. A missing resource loads empty, with one log line.
 /// </summary>
