@@ -40,4 +40,18 @@ public class LocalizationTests
         Assert.Equal(Words.Spanish, notOffered.Current);
         Assert.Throws<ArgumentException>(() => notOffered.Offer([]));
     }
+
+    [Fact]
+    public void Texts_already_shown_take_their_words_when_the_languages_are_offered()
+    {
+        using var host = new HeadlessHost(resourceRoot: Path.Combine(Path.GetTempPath(), "solfa-no-assets"));
+        host.Runtime.Screens.Register("Test", s => s.Add(new Entity("Canvas").With(new UI.Canvas()).Kids(
+            new Entity("a").With(new UI.UiRect(0, 0, 100, 40)).With(new UI.Text("x", 30)).With(Words.Of("Play", "Jugar")),
+            new Entity("b").With(new UI.UiRect(0, 50, 100, 40)).With(new UI.Text("y", 30)).With(Words.Of("Stop", "Parar")))));
+        host.Start("Test");
+        Assert.Equal(("x", "y"), (host.TextOf("Canvas/a"), host.TextOf("Canvas/b")));
+
+        host.Runtime.Localization.Offer(Words.Offered);
+        Assert.Equal(("Play", "Stop"), (host.TextOf("Canvas/a"), host.TextOf("Canvas/b")));
+    }
 }
