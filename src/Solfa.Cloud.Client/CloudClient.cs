@@ -3,6 +3,7 @@ using Solfa.Cloud.Accounts;
 using Solfa.Cloud.Client.Accounts;
 using Solfa.Cloud.Client.Backend;
 using Solfa.Cloud.Client.Database;
+using Solfa.Cloud.Client.Offline;
 using Solfa.Cloud.Tree;
 
 namespace Solfa.Cloud.Client;
@@ -15,6 +16,15 @@ public sealed record CloudClientOptions
 
     /// <summary>An ID token is refreshed when less than this is left of its life.</summary>
     public TimeSpan TokenRefreshMargin { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>
+    /// How many writes may wait for the server at most; past it the oldest writes of one node merge into one
+    /// (a set replaced by a later set, two additions summed), and a write that leaves nothing to merge is refused.
+    /// </summary>
+    public int MaxPendingWrites { get; init; } = 10_000;
+
+    /// <summary>Where the client's own notes go (a waiting write dropped, a queue file it could not use); called on the main thread.</summary>
+    public Action<string>? Log { get; init; }
 }
 
 /// <summary>
@@ -34,12 +44,20 @@ public sealed class CloudClient : ICloudClient
     private readonly ClientDatabase database;
     private readonly HashSet<SubscriptionState> liveSubscriptions = [];
     private readonly Dictionary<string, Queue<PendingTransaction>> transactionLines = new(StringComparer.Ordinal);
+    private readonly PendingQueue pending;
     private volatile bool disposed;
 
     // Owned by the worker thread.
     private bool opened;
     private AuthSession? session;
     private DateTimeOffset idTokenExpires;
+    private bool offline;
+    private bool pumping;
+    private bool retryScheduled;
+    private TimeSpan retryDelay = FirstRetry;
+
+    private static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan LastRetry = TimeSpan.FromSeconds(15);
 
     private CloudClient(ICloudBackend backend, string? dataFolder, Action<Action> post, CloudClientOptions? options)
     {
@@ -50,6 +68,9 @@ public sealed class CloudClient : ICloudClient
         worker = new Worker("cloud client");
         accounts = new ClientAccounts(this);
         database = new ClientDatabase(this);
+        pending = new PendingQueue(dataFolder, this.options.MaxPendingWrites);
+        if (pending.Problem is { } problem)
+            Note(problem);
     }
 
     /// <summary>The default mode: the account service and database in-process, kept in <paramref name="dataFolder"/>.</summary>
@@ -187,6 +208,9 @@ public sealed class CloudClient : ICloudClient
             () =>
             {
                 WithToken(token => { backend.DeleteAccount(token); return true; }, forAccounts: true);
+                // Its waiting writes have nowhere to go any more.
+                if (session?.UserId is { } gone)
+                    pending.RemoveAll(gone);
                 session = null;
                 sessionFile?.Delete();
                 RecheckSubscriptions();
@@ -209,7 +233,23 @@ public sealed class CloudClient : ICloudClient
         if (Invalid(reference) is { } error)
             return Failed<bool>(error);
         var path = reference.NodePath!;
-        return Request(() => WithToken(token => { backend.Write(token, path, json); return true; }), done => done, AsDatabaseError);
+        if (accounts.CurrentUser?.UserId is not { } uid)
+            return Request(() => WithToken(token => { backend.Write(token, path, json); return true; }), done => done, AsDatabaseError);
+        try
+        {
+            // A value the server would refuse is refused now, not after it waited offline for days.
+            var parsed = TreeValues.ParseJson(json, path);
+            if (System.Text.Encoding.UTF8.GetByteCount(json) > TreeValues.MaxValueBytes)
+                throw new DatabaseException(DatabaseError.TooLarge, $"The value is larger than {TreeValues.MaxValueBytes} bytes.");
+            json = TreeValues.ToJson(parsed);
+        }
+        catch (DatabaseException e)
+        {
+            return Failed<bool>(e);
+        }
+        var tcs = new TaskCompletionSource<bool>();
+        var waiter = new PendingWaiter(this, _ => tcs.TrySetResult(true), _ => tcs.TrySetResult(true), e => tcs.TrySetException(e));
+        return Keep(uid, PendingKind.Set, path, json, 0, waiter) is { } refused ? Failed<bool>(refused) : tcs.Task;
     }
 
     internal Task<Snapshot> Add(DatabaseReference reference, long amount)
@@ -217,9 +257,37 @@ public sealed class CloudClient : ICloudClient
         if (Invalid(reference) is { } error)
             return Failed<Snapshot>(error);
         var path = reference.NodePath!;
-        return Request(() => WithToken(token => backend.Add(token, path, amount)),
-            added => new Snapshot(reference, JsonValue.Create(added.Value)), AsDatabaseError);
+        if (accounts.CurrentUser?.UserId is not { } uid)
+        {
+            return Request(() => WithToken(token => backend.Add(token, path, amount)),
+                added => new Snapshot(reference, JsonValue.Create(added.Value)), AsDatabaseError);
+        }
+        if (amount is < int.MinValue or > int.MaxValue)
+            return Failed<Snapshot>(new DatabaseException(DatabaseError.InvalidValue, "The amount to add must be a 32-bit integer."));
+        var tcs = new TaskCompletionSource<Snapshot>();
+        var waiter = new PendingWaiter(this,
+            added => tcs.TrySetResult(new Snapshot(reference, added is { } a ? JsonValue.Create(a.Value) : null)),
+            guess => tcs.TrySetResult(new Snapshot(reference, guess) { Pending = true, Offline = true }),
+            e => tcs.TrySetException(e));
+        return Keep(uid, PendingKind.Add, path, null, amount, waiter) is { } refused ? Failed<Snapshot>(refused) : tcs.Task;
     }
+
+    /// <summary>
+    /// Main thread: the write joins the account's line of waiting writes (in memory at once, on disk soon after)
+    /// and is sent from there in order, so a write made while the server is away is sent when it is back, and
+    /// one whose answer was lost is sent again under the same operation id. Its task completes with the
+    /// server's answer, or, while the server cannot be reached, once the write is safely on disk.
+    /// </summary>
+    private DatabaseException? Keep(string uid, PendingKind kind, NodePath path, string? json, long amount, PendingWaiter waiter)
+    {
+        var operation = pending.Add(uid, kind, path, json, amount, waiter,
+            kept => worker.Enqueue(() => OnDurable(kept)), out var refused);
+        return operation is null ? refused : null;
+    }
+
+    /// <summary>The current player's writes waiting for the server, in order (main thread).</summary>
+    internal IReadOnlyList<PendingWrite> PendingWrites() =>
+        pending.For(accounts.CurrentUser?.UserId).ConvertAll(o => new PendingWrite(o.Path.ToString(), o.Kind));
 
     internal Task SetValue(DatabaseReference reference, object? value)
     {
@@ -241,7 +309,7 @@ public sealed class CloudClient : ICloudClient
     {
         if (Invalid(query) is { } error)
             return Failed<Snapshot>(error);
-        return Request(() => WithToken(token => ReadSnapshot(token, query)), snapshot => snapshot, AsDatabaseError);
+        return Request(() => ReadWithPending(query), snapshot => snapshot, AsDatabaseError);
     }
 
     internal Task<TransactionOutcome> RunTransaction(DatabaseReference reference, Func<MutableData, TransactionResult> update)
@@ -369,6 +437,8 @@ public sealed class CloudClient : ICloudClient
             }
         }
         RecheckSubscriptions();
+        // The account's writes left waiting (in this run or an earlier one) go now.
+        worker.Enqueue(Pump);
     }
 
     private string CurrentIdToken(bool forceRefresh, bool forAccounts)
@@ -392,6 +462,8 @@ public sealed class CloudClient : ICloudClient
             }
             catch (AccountException e) when (e.Error is AccountError.InvalidToken or AccountError.UserNotFound)
             {
+                if (e.Error == AccountError.UserNotFound)
+                    DropAll(session.UserId, "the account is gone");
                 session = null;
                 sessionFile?.Delete();
                 Post(accounts.SessionLost);
@@ -419,25 +491,271 @@ public sealed class CloudClient : ICloudClient
         }
     }
 
-    private Snapshot ReadSnapshot(string token, DatabaseQuery query)
+    /// <summary>What the server holds for a query: a value, or (for an ordered or limited query) children in order.</summary>
+    private (JsonNode? Value, IReadOnlyList<ChildEntry>? Children) ReadView(string token, DatabaseQuery query)
     {
         var path = query.NodePath!;
-        var reference = query.Reference;
         if (query.Order == QueryOrder.ByValue)
         {
             if (query.Limit is { } limit)
-                return new Snapshot(reference, backend.ReadLastByValue(token, path, limit));
-            var whole = backend.Read(token, path).Value;
-            return new Snapshot(reference, TreeOrder.ChildrenByValue(whole));
+                return (null, backend.ReadLastByValue(token, path, limit));
+            return (null, TreeOrder.ChildrenByValue(backend.Read(token, path).Value));
         }
         var value = backend.Read(token, path).Value;
-        if (query.Limit is { } keyLimit && value is JsonObject obj)
+        if (query.Limit is { } keyLimit)
         {
-            var last = obj.OrderBy(m => m.Key, StringComparer.Ordinal).TakeLast(keyLimit)
-                .Select(m => new ChildEntry(m.Key, m.Value?.DeepClone())).ToList();
-            return new Snapshot(reference, last);
+            var last = value is JsonObject obj
+                ? obj.OrderBy(m => m.Key, StringComparer.Ordinal).TakeLast(keyLimit).Select(m => new ChildEntry(m.Key, m.Value?.DeepClone())).ToList()
+                : [];
+            return (null, last);
         }
-        return new Snapshot(reference, value);
+        return (value, null);
+    }
+
+    /// <summary>
+    /// Worker: a query's current snapshot as this player sees it: the server's answer (or, while the server
+    /// cannot be reached, the last answer it gave, marked <see cref="Snapshot.Offline"/>) with the player's
+    /// waiting writes applied (marked <see cref="Snapshot.Pending"/>).
+    /// </summary>
+    private Snapshot ReadWithPending(DatabaseQuery query)
+    {
+        var uid = session?.UserId;
+        var key = uid is null ? null : ViewKey(uid, query);
+        (JsonNode? Value, IReadOnlyList<ChildEntry>? Children) view;
+        var stale = false;
+        try
+        {
+            view = WithToken(token => ReadView(token, query));
+            if (key is not null)
+                Remember(key, view);
+            if (offline)
+                ServerAnswered();
+        }
+        catch (Exception e) when (AsDatabaseError(e).Error == DatabaseError.NetworkRequestFailed && key is not null && Known(key) is { } cached)
+        {
+            view = cached;
+            stale = true;
+        }
+        var path = query.NodePath!;
+        // Only writes known to wait: one on its way to a server that answers shows when the server has it.
+        var waiting = pending.For(session?.UserId).FindAll(o => o.Held && o.Path.Overlaps(path));
+        if (waiting.Count > 0)
+        {
+            if (view.Children is { } children)
+            {
+                view = (null, PendingOverlay.OnChildren(path, children, query.Limit, waiting, child =>
+                    Known(ViewKey(uid!, new DatabaseReference(this, child, null))) is { Children: null } known ? (true, known.Value) : (false, null)));
+            }
+            else
+                view = (PendingOverlay.OnValue(path, view.Value, waiting), null);
+        }
+        var snapshot = view.Children is { } list ? new Snapshot(query.Reference, list) : new Snapshot(query.Reference, view.Value);
+        snapshot.Pending = waiting.Count > 0;
+        snapshot.Offline = stale;
+        return snapshot;
+    }
+
+    private static string ViewKey(string uid, DatabaseQuery query) =>
+        string.Join('\n', uid, query.NodePath!.ToString(), query.Order == QueryOrder.ByValue ? "value" : "key",
+            query.Limit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "");
+
+    /// <summary>Keeps the server's answer for when it cannot be reached; plain values (no objects) go to the file too.</summary>
+    private void Remember(string key, (JsonNode? Value, IReadOnlyList<ChildEntry>? Children) view)
+    {
+        if (view.Children is { } children)
+        {
+            var list = new JsonArray();
+            foreach (var child in children)
+                list.Add(new JsonArray(JsonValue.Create(child.Key), child.Value?.DeepClone()));
+            pending.Remember(key, list, keepOnDisk: children.All(c => c.Value is not JsonObject));
+        }
+        else
+            pending.Remember(key, new JsonObject { ["v"] = view.Value?.DeepClone() }, keepOnDisk: view.Value is not JsonObject);
+    }
+
+    private (JsonNode? Value, IReadOnlyList<ChildEntry>? Children)? Known(string key)
+    {
+        if (!pending.TryKnown(key, out var cached))
+            return null;
+        return cached switch
+        {
+            JsonArray list => (null, list.OfType<JsonArray>().Select(pair => new ChildEntry(pair[0]!.GetValue<string>(), pair[1]?.DeepClone())).ToList()),
+            JsonObject wrapped => (wrapped["v"]?.DeepClone(), null),
+            _ => null,
+        };
+    }
+
+    // ---- waiting writes (worker) ----
+
+    /// <summary>Worker: a write is on disk. While the server is away its caller hears now that it is kept; then the line moves.</summary>
+    private void OnDurable(PendingOperation operation)
+    {
+        if (offline)
+            Hold(operation);
+        Pump();
+    }
+
+    /// <summary>
+    /// Worker: sends the signed-in player's waiting writes in order, each under its operation id, until none is
+    /// left or the server cannot be reached (then again later, waiting longer each time up to 15 s). A write
+    /// the server refuses for good (the rules, a value it will never take) leaves the line: its caller hears
+    /// the error, or, when nobody waits for it any more, one line goes to the log.
+    /// </summary>
+    private void Pump()
+    {
+        if (pumping || disposed)
+            return;
+        pumping = true;
+        try
+        {
+            while (!disposed && session?.UserId is { } uid && pending.TakeHead(uid) is { } operation)
+            {
+                AddResult? added = null;
+                try
+                {
+                    WithToken(token =>
+                    {
+                        if (operation.Kind == PendingKind.Add)
+                            added = backend.Add(token, operation.Path, operation.Amount, operation.Id);
+                        else
+                            backend.Write(token, operation.Path, operation.Json ?? "null", operation.Id);
+                        return true;
+                    });
+                }
+                catch (Exception e)
+                {
+                    var error = AsDatabaseError(e);
+                    if (!IsRefusedForGood(error))
+                    {
+                        // Unreachable, busy, or signed out meanwhile: everything waits (on disk) for a later try.
+                        offline = offline || error.Error == DatabaseError.NetworkRequestFailed;
+                        foreach (var waiting in pending.For(uid))
+                        {
+                            if (waiting.Durable)
+                                Hold(waiting);
+                        }
+                        if (session is not null)
+                            RetryLater();
+                        return;
+                    }
+                    pending.Remove(operation);
+                    if (operation.Waiter is PendingWaiter { Done: false } caller)
+                        caller.Failed(error);
+                    else
+                        Note($"A waiting {(operation.Kind == PendingKind.Add ? "addition" : "write")} at {operation.Path} was refused by the server and dropped: {error.Message}");
+                    ScheduleOverlapping(operation.Path);
+                    continue;
+                }
+                if (offline)
+                    ServerAnswered();
+                // What the node now holds, as the server said: the start of the next guess made offline.
+                var written = operation.Kind == PendingKind.Add ? (added is { } sum ? JsonValue.Create(sum.Value) : null) : ParsedOrNull(operation);
+                if (operation.Kind == PendingKind.Set || added is not null)
+                    Remember(ViewKey(uid, new DatabaseReference(this, operation.Path, null)), (written, null));
+                pending.Remove(operation);
+                (operation.Waiter as PendingWaiter)?.Delivered(added);
+                if (operation.Held)
+                    ScheduleOverlapping(operation.Path);
+            }
+        }
+        finally
+        {
+            pumping = false;
+        }
+    }
+
+    private static JsonNode? ParsedOrNull(PendingOperation operation)
+    {
+        try
+        {
+            return TreeValues.ParseJson(operation.Json ?? "null", operation.Path);
+        }
+        catch (DatabaseException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>What the server will refuse however often it is sent; anything else (unreachable, busy, failing) may pass later.</summary>
+    private static bool IsRefusedForGood(DatabaseException error) => error.Error is DatabaseError.PermissionDenied or DatabaseError.InvalidPath
+        or DatabaseError.InvalidValue or DatabaseError.TooLarge or DatabaseError.NotAnInteger or DatabaseError.OutOfRange;
+
+    /// <summary>Worker: a write is known to wait: listeners see it from now on, and its caller hears that it is kept.</summary>
+    private void Hold(PendingOperation operation)
+    {
+        if (!operation.Held)
+        {
+            operation.Held = true;
+            ScheduleOverlapping(operation.Path);
+        }
+        KeepWaiter(operation);
+    }
+
+    /// <summary>Worker: the caller of a waiting write hears that it is kept, with a guess of the node's value from what is known.</summary>
+    private void KeepWaiter(PendingOperation operation)
+    {
+        if (operation.Waiter is not PendingWaiter { Done: false } waiter)
+            return;
+        JsonNode? guess = null;
+        if (operation.Kind == PendingKind.Add && session?.UserId is { } uid)
+        {
+            var known = Known(ViewKey(uid, new DatabaseReference(this, operation.Path, null)));
+            var upTo = pending.For(uid).FindAll(o => o.Sequence <= operation.Sequence && (o.Held || o == operation) && o.Path.Overlaps(operation.Path));
+            guess = PendingOverlay.OnValue(operation.Path, known?.Value, upTo);
+        }
+        waiter.Kept(guess);
+    }
+
+    /// <summary>Worker: the server answered again; waiting writes go now and every listener reads afresh.</summary>
+    private void ServerAnswered()
+    {
+        offline = false;
+        retryDelay = FirstRetry;
+        worker.Enqueue(Pump);
+    }
+
+    private void RetryLater()
+    {
+        if (retryScheduled)
+            return;
+        retryScheduled = true;
+        var delay = retryDelay;
+        retryDelay = TimeSpan.FromTicks(Math.Min(LastRetry.Ticks, retryDelay.Ticks * 2));
+        worker.EnqueueAfter(delay, () =>
+        {
+            retryScheduled = false;
+            Pump();
+        });
+    }
+
+    /// <summary>Worker: the listeners of queries a write at <paramref name="path"/> can change read again.</summary>
+    private void ScheduleOverlapping(NodePath path)
+    {
+        foreach (var state in liveSubscriptions)
+        {
+            if (state.Query.NodePath is { } watched && watched.Overlaps(path))
+                Schedule(state);
+        }
+    }
+
+    /// <summary>Worker: an account's waiting writes can never be sent (it was deleted elsewhere): they go, one log line each.</summary>
+    private void DropAll(string uid, string why)
+    {
+        foreach (var operation in pending.RemoveAll(uid))
+        {
+            var error = new DatabaseException(DatabaseError.PermissionDenied, $"The write at {operation.Path} was dropped: {why}.");
+            if (operation.Waiter is PendingWaiter { Done: false } caller)
+                caller.Failed(error);
+            else
+                Note($"A waiting {(operation.Kind == PendingKind.Add ? "addition" : "write")} at {operation.Path} was dropped: {why}");
+        }
+    }
+
+    /// <summary>A note of the client's own for the game's log (on the main thread).</summary>
+    private void Note(string line)
+    {
+        if (options.Log is { } log)
+            Post(() => log(line));
     }
 
     /// <summary>
@@ -590,8 +908,8 @@ public sealed class CloudClient : ICloudClient
         ValueChange change;
         try
         {
-            var snapshot = WithToken(token => ReadSnapshot(token, state.Query));
-            var json = snapshot.GetRawJson();
+            var snapshot = ReadWithPending(state.Query);
+            var json = snapshot.GetRawJson() + (snapshot.Pending ? " pending" : "") + (snapshot.Offline ? " offline" : "");
             if (state.Delivered && state.LastError is null && state.LastJson == json)
                 return;
             state.LastJson = json;
@@ -692,6 +1010,7 @@ public sealed class CloudClient : ICloudClient
         });
         worker.Dispose();
         backend.Dispose();
+        pending.Dispose();
     }
 
     private sealed class PendingTransaction(DatabaseReference reference, Func<MutableData, TransactionResult> update, TaskCompletionSource<TransactionOutcome> completion)
@@ -700,6 +1019,26 @@ public sealed class CloudClient : ICloudClient
         public Func<MutableData, TransactionResult> Update { get; } = update;
         public TaskCompletionSource<TransactionOutcome> Completion { get; } = completion;
         public int Attempts { get; set; }
+    }
+
+    /// <summary>The caller of one write: told once, on the main thread, that it was delivered, kept for later, or refused.</summary>
+    private sealed class PendingWaiter(CloudClient client, Action<AddResult?> delivered, Action<JsonNode?> kept, Action<DatabaseException> failed)
+    {
+        private int done;
+
+        public bool Done => Volatile.Read(ref done) != 0;
+
+        public void Delivered(AddResult? result) => Once(() => delivered(result));
+
+        public void Kept(JsonNode? guess) => Once(() => kept(guess));
+
+        public void Failed(DatabaseException error) => Once(() => failed(error));
+
+        private void Once(Action tell)
+        {
+            if (Interlocked.Exchange(ref done, 1) == 0)
+                client.Post(tell);
+        }
     }
 
     private sealed class SubscriptionState(DatabaseQuery query, Action<object, ValueChange> handler)
@@ -719,6 +1058,8 @@ public sealed class CloudClient : ICloudClient
     private sealed class ClientDatabase(CloudClient client) : ICloudDatabase
     {
         public DatabaseReference Root => new(client, NodePath.Root, null);
+
+        public IReadOnlyList<PendingWrite> PendingWrites => client.PendingWrites();
 
         public DatabaseReference Reference(string path) =>
             NodePath.TryParse(path, out var parsed, out var error)

@@ -133,6 +133,13 @@ public sealed class PostgresCloudStore : ICloudStore
             CREATE TABLE IF NOT EXISTS solfa_changes(seq bigint PRIMARY KEY, path text COLLATE "C" NOT NULL);
             CREATE TABLE IF NOT EXISTS solfa_announced(id integer PRIMARY KEY CHECK (id = 1), seq bigint NOT NULL);
             INSERT INTO solfa_announced(id, seq) VALUES (1, 0) ON CONFLICT DO NOTHING;
+            CREATE TABLE IF NOT EXISTS solfa_applied_ops(
+                uid text COLLATE "C" NOT NULL,
+                op text COLLATE "C" NOT NULL,
+                applied_at timestamptz NOT NULL,
+                value bigint,
+                PRIMARY KEY (uid, op));
+            CREATE INDEX IF NOT EXISTS solfa_applied_ops_by_time ON solfa_applied_ops(applied_at);
             """);
         return 0;
     });
@@ -596,7 +603,27 @@ public sealed class PostgresCloudStore : ICloudStore
     /// and writes only when it may (a plain update of an existing row, which a hot node's writers hold the lock
     /// for the shortest time with); a refusal comes back in the same answer and changes nothing.
     /// </summary>
-    public AddResult Add(NodePath path, long amount, long min, long max)
+    public AddResult Add(NodePath path, long amount, long min, long max) => AddMarked(path, amount, min, max, null);
+
+    /// <summary>
+    /// The addition once per operation: the record of the operation is one more part of the same statement, so
+    /// it commits with the sum; a repeat breaks the record's key, the whole statement is undone, and the first
+    /// answer is read back. Since a repeat is harmless, a batch whose connection broke may run again.
+    /// </summary>
+    public AddResult Add(NodePath path, long amount, long min, long max, OperationMark operation)
+    {
+        try
+        {
+            return AddMarked(path, amount, min, max, operation);
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation && e.TableName == "solfa_applied_ops")
+        {
+            return Additions.Repeated(FindOperation(operation.UserId, operation.Id)
+                ?? throw new DatabaseException(DatabaseError.Internal, "The repeated addition's first answer is missing."));
+        }
+    }
+
+    private AddResult AddMarked(NodePath path, long amount, long min, long max, OperationMark? operation)
     {
         if (path.IsRoot)
             throw new DatabaseException(DatabaseError.InvalidValue, "The top of the tree can only hold an object.");
@@ -617,10 +644,20 @@ public sealed class PostgresCloudStore : ICloudStore
                 upd AS (UPDATE solfa_nodes SET num = go.v FROM go WHERE path = @p AND EXISTS (SELECT 1 FROM cur)),
                 ins AS (INSERT INTO solfa_nodes(path, parent, key, kind, num) SELECT @p, @parent, @key, 2, v FROM go WHERE NOT EXISTS (SELECT 1 FROM cur)),
                 log AS (INSERT INTO solfa_changes(seq, path) SELECT nextval('solfa_tree_changes'), @p FROM go)
+                """ + (operation is null ? "" : """
+                , op AS (INSERT INTO solfa_applied_ops(uid, op, applied_at, value) SELECT @uid, @op, @at, v FROM go)
+                """) + """
                 SELECT coalesce((SELECT kind FROM cur), 0)::integer AS found_kind, (SELECT num FROM cur), (SELECT v FROM go);
                 """,
                 ("p", path.ToString()), ("parent", path.Parent!.ToString()), ("key", path.Key!), ("amount", amount), ("min", min), ("max", max),
                 ("paths", ancestors.Paths), ("parents", ancestors.Parents), ("keys", ancestors.Keys)));
+            if (operation is not null)
+            {
+                var parameters = batch.BatchCommands[^1].Parameters;
+                parameters.Add(new NpgsqlParameter("uid", operation.UserId));
+                parameters.Add(new NpgsqlParameter("op", operation.Id));
+                parameters.Add(new NpgsqlParameter("at", operation.At));
+            }
             using var reader = batch.ExecuteReader();
             while (reader.FieldCount != 3 || reader.GetName(0) != "found_kind")
             {
@@ -635,8 +672,46 @@ public sealed class PostgresCloudStore : ICloudStore
             }
             var refusal = Additions.Refusal(path, reader.GetInt32(0), reader.IsDBNull(1) ? null : reader.GetInt64(1), amount, min, max, out _);
             throw refusal ?? new DatabaseException(DatabaseError.Internal, "The addition was not made.");
-        }, again: false));
+        }, again: operation is not null));
     }
+
+    /// <summary>The write once per operation: the record of the operation goes in the same batch (one transaction).</summary>
+    public bool Write(NodePath path, JsonNode? value, OperationMark operation)
+    {
+        try
+        {
+            Retrying(() => WithConnection(connection =>
+            {
+                using var batch = new NpgsqlBatch(connection);
+                AddLocks(batch, path, removing: value is null);
+                batch.BatchCommands.Add(BatchCommand("INSERT INTO solfa_applied_ops(uid, op, applied_at) VALUES (@uid, @op, @at);",
+                    ("uid", operation.UserId), ("op", operation.Id), ("at", operation.At)));
+                AddWrite(batch, path, value);
+                batch.ExecuteNonQuery();
+                return 0;
+            }));
+            return true;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation && e.TableName == "solfa_applied_ops")
+        {
+            return false;
+        }
+    }
+
+    public AppliedOperation? FindOperation(string userId, string operationId) => WithConnection(connection =>
+    {
+        using var command = Command(connection, "SELECT applied_at, value FROM solfa_applied_ops WHERE uid = @uid AND op = @op;", ("uid", userId), ("op", operationId));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+            return null;
+        return new AppliedOperation(reader.GetFieldValue<DateTimeOffset>(0), reader.IsDBNull(1) ? null : reader.GetInt64(1));
+    });
+
+    public int ForgetOperations(DateTimeOffset appliedBefore) => WithConnection(connection =>
+    {
+        using var command = Command(connection, "DELETE FROM solfa_applied_ops WHERE applied_at < @at;", ("at", appliedBefore));
+        return command.ExecuteNonQuery();
+    });
 
     public long ChangeCounter() => WithConnection(connection =>
     {

@@ -14,15 +14,32 @@ public sealed class CloudService : IDisposable
 {
     public const int MaxQueryLimit = 1000;
 
+    /// <summary>How long applied operation ids are remembered unless set otherwise.</summary>
+    public static readonly TimeSpan DefaultOperationMemory = TimeSpan.FromDays(7);
+
+    /// <summary>The longest operation id: a client's own random text of letters, digits, '-' and '_'.</summary>
+    public const int MaxOperationIdLength = 64;
+
+    private static readonly TimeSpan ForgetEvery = TimeSpan.FromHours(1);
+
     private readonly ICloudStore store;
     private readonly bool ownsStore;
+    private readonly TimeProvider time;
+    private long nextForget;
 
     public CloudService(ICloudStore store, AccountOptions? accountOptions = null, TimeProvider? time = null, bool ownsStore = true)
     {
         this.store = store;
         this.ownsStore = ownsStore;
+        this.time = time ?? TimeProvider.System;
         Accounts = new AccountService(store, accountOptions, time);
     }
+
+    /// <summary>
+    /// How long an applied operation id is remembered, so that a repeat within it is answered without being
+    /// applied again. A client's offline queue replays within days; older ids are forgotten (checked hourly).
+    /// </summary>
+    public TimeSpan OperationMemory { get; init; } = DefaultOperationMemory;
 
     public AccountService Accounts { get; }
 
@@ -66,6 +83,19 @@ public sealed class CloudService : IDisposable
         var checkedValue = Check(caller, path, value, normalized);
         store.Write(path, checkedValue);
         Changed?.Invoke(path);
+    }
+
+    /// <summary>
+    /// A write applied once per <paramref name="operationId"/> of the caller: a repeat (its first answer lost
+    /// on the network) writes nothing and answers as the first did. False when it was a repeat.
+    /// </summary>
+    public bool Write(Caller caller, NodePath path, string json, string operationId)
+    {
+        var checkedValue = Check(caller, path, TreeValues.ParseJson(json, path), normalized: true);
+        var written = store.Write(path, checkedValue, Mark(caller, operationId));
+        if (written)
+            Changed?.Invoke(path);
+        return written;
     }
 
     /// <summary>Writes only when the node's version is still <paramref name="expectedVersion"/> (from a read).</summary>
@@ -135,6 +165,51 @@ public sealed class CloudService : IDisposable
         var result = store.Add(path, amount, int.MinValue, int.MaxValue);
         Changed?.Invoke(path);
         return result;
+    }
+
+    /// <summary>
+    /// <see cref="Add(Caller, NodePath, long)"/> applied once per <paramref name="operationId"/> of the caller:
+    /// a repeat adds nothing and answers the total the first one gave.
+    /// </summary>
+    public AddResult Add(Caller caller, NodePath path, long amount, string operationId)
+    {
+        var uid = RequireCaller(caller);
+        if (amount is < int.MinValue or > int.MaxValue)
+            throw new DatabaseException(DatabaseError.InvalidValue, "The amount to add must be a 32-bit integer.");
+        AccessRules.CheckWrite(uid, path, JsonValue.Create(0L));
+        AccessRules.CheckRead(uid, path);
+        var result = store.Add(path, amount, int.MinValue, int.MaxValue, Mark(caller, operationId));
+        Changed?.Invoke(path);
+        return result;
+    }
+
+    /// <summary>True for an id a client may give an operation: 1 to 64 letters, digits, '-' or '_'.</summary>
+    public static bool IsOperationId(string? id) =>
+        id is { Length: > 0 and <= MaxOperationIdLength } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    private OperationMark Mark(Caller caller, string operationId)
+    {
+        if (!IsOperationId(operationId))
+            throw new DatabaseException(DatabaseError.InvalidValue, $"An operation id is 1 to {MaxOperationIdLength} letters, digits, '-' or '_'.");
+        var now = time.GetUtcNow();
+        ForgetOldOperations(now);
+        return new OperationMark(RequireCaller(caller), operationId, now);
+    }
+
+    /// <summary>At most once an hour (per service), the ids older than <see cref="OperationMemory"/> go.</summary>
+    private void ForgetOldOperations(DateTimeOffset now)
+    {
+        var due = Interlocked.Read(ref nextForget);
+        if (now.UtcTicks < due || Interlocked.CompareExchange(ref nextForget, (now + ForgetEvery).UtcTicks, due) != due)
+            return;
+        try
+        {
+            store.ForgetOperations(now - OperationMemory);
+        }
+        catch (Exception)
+        {
+            // A busy or unreachable store: the old ids wait for the next hour; remembering them longer harms nothing.
+        }
     }
 
     private static JsonNode? Check(Caller caller, NodePath path, JsonNode? value, bool normalized)

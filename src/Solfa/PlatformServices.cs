@@ -19,9 +19,11 @@ public sealed class PlatformServices : IDisposable
         if (Solfa.Cloud.Storage.PrivateFiles.CreateFolder(cloudFolder))
             runtime.Log.Warning($"The cloud folder {cloudFolder} was open to other users; it is now readable by you only.");
         // A score server shares the leaderboards between computers; without one the game keeps its own cloud.
+        // Rounds the cloud could not take wait on disk; the client's notes about them go to the debug log.
+        var options = new CloudClientOptions { Log = runtime.Log.Warning };
         ICloudClient cloud = server == null
-            ? CloudClient.CreateEmbedded(cloudFolder, runtime.Dispatcher.Post)
-            : CloudClient.CreateRemote(server, cloudFolder, runtime.Dispatcher.Post);
+            ? CloudClient.CreateEmbedded(cloudFolder, runtime.Dispatcher.Post, options)
+            : CloudClient.CreateRemote(server, cloudFolder, runtime.Dispatcher.Post, options);
         if (server != null) runtime.Log.Info($"Playing against the score server {server}");
         runtime.Services.Set(cloud);
         s.owned.Add(cloud);

@@ -1,13 +1,17 @@
 // Writes transactions to a store until it is killed; used by the crash test. After each commit it prints
-// "ack <counter> <key>" so that the test knows which writes were acknowledged.
+// "ack <counter> <key>" so that the test knows which writes were acknowledged. With "pending" it instead adds
+// through the game's client while the server is away (PendingWriter.cs).
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Solfa.Cloud.Storage;
 using Solfa.Cloud.Tree;
 
+if (args is ["pending", var pendingFolder, var firstAmount])
+    return Solfa.Cloud.CrashWriter.PendingWriter.Run(pendingFolder, long.Parse(firstAmount, CultureInfo.InvariantCulture));
+
 if (args.Length != 2)
 {
-    Console.Error.WriteLine("usage: Solfa.Cloud.CrashWriter <store file> <writer name>");
+    Console.Error.WriteLine("usage: Solfa.Cloud.CrashWriter <store file> <writer name> | pending <data folder> <first amount>");
     return 2;
 }
 

@@ -15,7 +15,11 @@ static class WindowRun
         PlayWith(null, folder, script, args);
 
     /// <summary>As <see cref="Play"/>, with extra environment variables for the game (a sound server, say).</summary>
-    public static (int Exit, string Output) PlayWith(IReadOnlyDictionary<string, string>? environment, string folder, string script, params string[] args)
+    public static (int Exit, string Output) PlayWith(IReadOnlyDictionary<string, string>? environment, string folder, string script, params string[] args) =>
+        PlayWatching(environment, null, folder, script, args);
+
+    /// <summary>As <see cref="PlayWith"/>, telling <paramref name="onLine"/> each line the game writes as it writes it (on a reader thread).</summary>
+    public static (int Exit, string Output) PlayWatching(IReadOnlyDictionary<string, string>? environment, Action<string>? onLine, string folder, string script, params string[] args)
     {
         var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var xvfb = File.Exists("/usr/bin/xvfb-run");
@@ -36,7 +40,7 @@ static class WindowRun
         psi.WorkingDirectory = folder;
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stdout = onLine is null ? p.StandardOutput.ReadToEndAsync() : Task.Run(() => ReadLines(p.StandardOutput, onLine));
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
         {
@@ -44,6 +48,17 @@ static class WindowRun
             throw new TimeoutException("The game did not finish its script in 10 minutes (a busy machine draws the window slowly; script time is frame time).");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    static string ReadLines(StreamReader reader, Action<string> onLine)
+    {
+        var all = new System.Text.StringBuilder();
+        while (reader.ReadLine() is { } line)
+        {
+            all.AppendLine(line);
+            onLine(line);
+        }
+        return all.ToString();
     }
 
     /// <summary>Width, height, number of distinct colours and the colour at a design point of a screenshot.</summary>

@@ -71,6 +71,10 @@ public sealed class EmbeddedBackend : ICloudBackend
 
     public AddResult Add(string idToken, NodePath path, long amount) => Service.Add(Caller(idToken), path, amount);
 
+    public void Write(string idToken, NodePath path, string json, string operationId) => Service.Write(Caller(idToken), path, json, operationId);
+
+    public AddResult Add(string idToken, NodePath path, long amount, string operationId) => Service.Add(Caller(idToken), path, amount, operationId);
+
     private Caller Caller(string idToken) => Service.Accounts.Authenticate(idToken);
 
     public IDisposable Watch(NodePath path, Action changed)

@@ -37,6 +37,15 @@ public interface ICloudBackend : IDisposable
     AddResult Add(string idToken, NodePath path, long amount);
 
     /// <summary>
+    /// As <see cref="Write(string, NodePath, string)"/>, applied at most once per <paramref name="operationId"/>:
+    /// sending it again (after an answer was lost) changes nothing. A backend without operation ids just writes.
+    /// </summary>
+    void Write(string idToken, NodePath path, string json, string operationId) => Write(idToken, path, json);
+
+    /// <summary>As <see cref="Add(string, NodePath, long)"/>, applied at most once per id; a repeat answers the first total.</summary>
+    AddResult Add(string idToken, NodePath path, long amount, string operationId) => Add(idToken, path, amount);
+
+    /// <summary>
     /// Calls <paramref name="changed"/> (on any thread) whenever the value at <paramref name="path"/> may have
     /// changed; the client then reads it again. Dispose to stop.
     /// </summary>

@@ -123,6 +123,11 @@ public sealed partial class RemoteBackend : ICloudBackend
         using var response = Call(HttpMethod.Put, TreeUri(path), Seen(idToken), ValueContent(json), null, forAccounts: false);
     }
 
+    public void Write(string idToken, NodePath path, string json, string operationId)
+    {
+        using var response = Call(HttpMethod.Put, TreeUri(path), Seen(idToken), ValueContent(json), null, forAccounts: false, operationId);
+    }
+
     public ConditionalWriteResult WriteIfMatch(string idToken, NodePath path, string expectedVersion, string json)
     {
         using var response = Call(HttpMethod.Put, TreeUri(path), Seen(idToken), ValueContent(json), expectedVersion, forAccounts: false);
@@ -130,14 +135,19 @@ public sealed partial class RemoteBackend : ICloudBackend
         return new ConditionalWriteResult(response.StatusCode != HttpStatusCode.PreconditionFailed, current);
     }
 
-    public AddResult Add(string idToken, NodePath path, long amount)
+    public AddResult Add(string idToken, NodePath path, long amount) => Add(idToken, path, amount, null);
+
+    public AddResult Add(string idToken, NodePath path, long amount, string? operationId)
     {
-        var body = "{\"add\":" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
+        var body = JsonSerializer.Serialize(new AddBody(amount, operationId), Json);
         using var response = Call(HttpMethod.Post, TreeUri(path), Seen(idToken), JsonContent(body), null, forAccounts: false);
         if (ParseValue(response) is not JsonObject added || added["value"] is not JsonValue value || !value.TryGetValue<long>(out var total))
             throw new DatabaseException(DatabaseError.Internal, "The server sent no value for the addition.");
         return new AddResult(total, ETag(response));
     }
+
+    private sealed record AddBody([property: System.Text.Json.Serialization.JsonPropertyName("add")] long Add,
+        [property: System.Text.Json.Serialization.JsonPropertyName("op"), System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] string? Op);
 
     private static string TreeUri(NodePath path) => "v1/tree/" + string.Join('/', path.Segments.Select(Uri.EscapeDataString));
 
@@ -184,9 +194,11 @@ public sealed partial class RemoteBackend : ICloudBackend
     }
 
     /// <summary>One request; success or 412 comes back, anything else is thrown as the error the server named.</summary>
-    private HttpResponseMessage Call(HttpMethod method, string uri, string? idToken, HttpContent? content, string? ifMatch, bool forAccounts)
+    private HttpResponseMessage Call(HttpMethod method, string uri, string? idToken, HttpContent? content, string? ifMatch, bool forAccounts, string? operationId = null)
     {
         using var request = new HttpRequestMessage(method, uri) { Content = content };
+        if (operationId is not null)
+            request.Headers.TryAddWithoutValidation("Operation-Id", operationId);
         if (idToken is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", idToken);
         if (ifMatch is not null)

@@ -11,4 +11,10 @@ public interface ICloudDatabase
     /// path makes every request on the reference fail with InvalidPath.
     /// </summary>
     DatabaseReference Reference(string path);
+
+    /// <summary>
+    /// The signed-in player's writes that the server has not taken yet, oldest first (kept on disk, sent when
+    /// the server answers again, after a restart too). Read on the main thread.
+    /// </summary>
+    IReadOnlyList<Offline.PendingWrite> PendingWrites { get; }
 }

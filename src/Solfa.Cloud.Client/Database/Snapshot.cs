@@ -30,6 +30,12 @@ public sealed class Snapshot
         }
     }
 
+    /// <summary>True when it includes this player's writes that the server has not taken yet (they wait to be sent).</summary>
+    public bool Pending { get; internal set; }
+
+    /// <summary>True when the server could not be reached: this is the last value it gave (with <see cref="Pending"/> writes on top).</summary>
+    public bool Offline { get; internal set; }
+
     /// <summary>The node this snapshot is of.</summary>
     public DatabaseReference Reference { get; }
 

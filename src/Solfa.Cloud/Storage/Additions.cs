@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Solfa.Cloud.Tree;
 
 namespace Solfa.Cloud.Storage;
@@ -24,5 +25,12 @@ public static class Additions
         return sum < min || sum > max
             ? new DatabaseException(DatabaseError.OutOfRange, $"{stored} + {amount} does not fit in a 32-bit integer at \"{path}\"; nothing was added.")
             : null;
+    }
+
+    /// <summary>The first answer of an addition again: the total it gave (the node may have moved on since).</summary>
+    public static AddResult Repeated(AppliedOperation applied)
+    {
+        var total = applied.Value ?? throw new DatabaseException(DatabaseError.InvalidValue, "That operation id was used by a write, not an addition.");
+        return new AddResult(total, TreeValues.VersionOf(JsonValue.Create(total)));
     }
 }

@@ -19,6 +19,15 @@ public sealed record StoredAccount(
 /// <param name="RotatedAt">When <paramref name="Generation"/> became the current one.</param>
 public sealed record StoredSession(string SessionId, string UserId, long Generation, DateTimeOffset RotatedAt, DateTimeOffset ExpiresAt);
 
+/// <summary>
+/// An operation a client may send more than once (its answer lost on the network, or replayed from its offline
+/// queue): the store applies it once per user and id, and remembers it from <paramref name="At"/> on.
+/// </summary>
+public sealed record OperationMark(string UserId, string Id, DateTimeOffset At);
+
+/// <summary>An operation already applied: when, and the total an addition gave (null for a write).</summary>
+public sealed record AppliedOperation(DateTimeOffset At, long? Value);
+
 /// <summary>How sign-in attempts are limited: a delay per e-mail and client address pair, and failures per e-mail.</summary>
 /// <param name="FirstDelay">The wait after the first failure of a pair; it doubles at each failure after it.</param>
 /// <param name="MaxDelay">The longest wait between two attempts of a pair.</param>
@@ -103,6 +112,24 @@ public interface ICloudStore : IDisposable
     /// the sum falls outside [<paramref name="min"/>, <paramref name="max"/>]; either way nothing changes.
     /// </summary>
     AddResult Add(NodePath path, long amount, long min, long max);
+
+    /// <summary>
+    /// As <see cref="Write(NodePath, JsonNode?)"/>, once per operation: the write and the record of
+    /// <paramref name="operation"/> commit together. False (nothing written) when the operation was applied before.
+    /// </summary>
+    bool Write(NodePath path, JsonNode? value, OperationMark operation);
+
+    /// <summary>
+    /// As <see cref="Add(NodePath, long, long, long)"/>, once per operation: a repeat adds nothing and answers the
+    /// total the first one gave. A refused addition is not remembered (a repeat is checked again).
+    /// </summary>
+    AddResult Add(NodePath path, long amount, long min, long max, OperationMark operation);
+
+    /// <summary>The operation if it was applied (and not yet forgotten), else null.</summary>
+    AppliedOperation? FindOperation(string userId, string operationId);
+
+    /// <summary>Forgets the operations applied before <paramref name="appliedBefore"/>; how many were forgotten.</summary>
+    int ForgetOperations(DateTimeOffset appliedBefore);
 
     /// <summary>A number that grows at every tree write, by any process; used to notice writes made elsewhere.</summary>
     long ChangeCounter();

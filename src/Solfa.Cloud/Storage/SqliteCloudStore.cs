@@ -100,6 +100,13 @@ public sealed class SqliteCloudStore : ICloudStore
             CREATE INDEX IF NOT EXISTS nodes_by_value ON nodes(parent, kind, num, str, key);
             CREATE TABLE IF NOT EXISTS changes(id INTEGER PRIMARY KEY CHECK (id = 1), counter INTEGER NOT NULL);
             INSERT OR IGNORE INTO changes(id, counter) VALUES (1, 0);
+            CREATE TABLE IF NOT EXISTS applied_ops(
+                uid TEXT NOT NULL,
+                op TEXT NOT NULL,
+                applied_at INTEGER NOT NULL,
+                value INTEGER,
+                PRIMARY KEY (uid, op)) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS applied_ops_by_time ON applied_ops(applied_at);
             """);
         Execute(connection, "COMMIT;");
     }
@@ -417,7 +424,55 @@ public sealed class SqliteCloudStore : ICloudStore
         return new ConditionalWriteResult(true, Versioned(value?.DeepClone()));
     });
 
-    public AddResult Add(NodePath path, long amount, long min, long max) => Immediate(connection =>
+    public AddResult Add(NodePath path, long amount, long min, long max) => Immediate(connection => AddIn(connection, path, amount, min, max));
+
+    public bool Write(NodePath path, JsonNode? value, OperationMark operation) => Immediate(connection =>
+    {
+        if (FindOperation(connection, operation.UserId, operation.Id) is not null)
+            return false;
+        WriteTree(connection, path, value);
+        RecordOperation(connection, operation, null);
+        return true;
+    });
+
+    public AddResult Add(NodePath path, long amount, long min, long max, OperationMark operation) => Immediate(connection =>
+    {
+        if (FindOperation(connection, operation.UserId, operation.Id) is { } applied)
+            return Additions.Repeated(applied);
+        var added = AddIn(connection, path, amount, min, max);
+        RecordOperation(connection, operation, added.Value);
+        return added;
+    });
+
+    public AppliedOperation? FindOperation(string userId, string operationId)
+    {
+        using var connection = Connect();
+        return FindOperation(connection, userId, operationId);
+    }
+
+    private static AppliedOperation? FindOperation(SqliteConnection connection, string userId, string operationId)
+    {
+        using var command = Command(connection, "SELECT applied_at, value FROM applied_ops WHERE uid = $u AND op = $o;", ("$u", userId), ("$o", operationId));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+            return null;
+        return new AppliedOperation(DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(0)), reader.IsDBNull(1) ? null : reader.GetInt64(1));
+    }
+
+    private static void RecordOperation(SqliteConnection connection, OperationMark operation, long? value)
+    {
+        using var command = Command(connection, "INSERT INTO applied_ops(uid, op, applied_at, value) VALUES ($u, $o, $t, $v);",
+            ("$u", operation.UserId), ("$o", operation.Id), ("$t", operation.At.ToUnixTimeMilliseconds()), ("$v", value));
+        command.ExecuteNonQuery();
+    }
+
+    public int ForgetOperations(DateTimeOffset appliedBefore) => Immediate(connection =>
+    {
+        using var command = Command(connection, "DELETE FROM applied_ops WHERE applied_at < $t;", ("$t", appliedBefore.ToUnixTimeMilliseconds()));
+        return command.ExecuteNonQuery();
+    });
+
+    private static AddResult AddIn(SqliteConnection connection, NodePath path, long amount, long min, long max)
     {
         if (path.IsRoot)
             throw new DatabaseException(DatabaseError.InvalidValue, "The top of the tree can only hold an object.");
@@ -446,7 +501,7 @@ public sealed class SqliteCloudStore : ICloudStore
             update.ExecuteNonQuery();
         }
         return new AddResult(sum, TreeValues.VersionOf(JsonValue.Create(sum)));
-    });
+    }
 
     public long ChangeCounter()
     {

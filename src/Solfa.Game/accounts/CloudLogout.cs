@@ -14,8 +14,26 @@ public sealed class CloudLogout : Component
 
     protected override void OnStart() => auth = Services.Find<ICloudClient>()?.Accounts;
 
-    /// <summary>Bound to the sign-out button. "offline" keeps its value.</summary>
+    /// <summary>Asks first while rounds wait for the cloud (set by the menu's layout).</summary>
+    public SignOutPanel? waiting;
+
+    /// <summary>
+    /// Bound to the sign-out button. "offline" keeps its value. While rounds of the player still wait on
+    /// this device for the cloud, the player is asked first.
+    /// </summary>
     public void signOut()
+    {
+        var rounds = SignOutPanel.WaitingRounds(Services.Find<ICloudClient>());
+        if (rounds > 0 && waiting != null)
+        {
+            waiting.open(rounds);
+            return;
+        }
+        signOutNow();
+    }
+
+    /// <summary>Signs out at once (the rounds still waiting stay on the device for the account's next sign-in).</summary>
+    public void signOutNow()
     {
         auth?.SignOut();
         // The signed-out account's profile no longer feeds this device's preferences.

@@ -32,6 +32,10 @@ public static class CloudPaths
     public static string Game3Board(string born) => "G3/" + born;
     public static string Game3Player(string born, string uid) => Game3Board(born) + "/" + uid;
 
+    /// <summary>Whether a path is a game's score node (a round's total or best), not the user record.</summary>
+    public static bool IsScore(string path) =>
+        path.StartsWith("G1/", StringComparison.Ordinal) || path.StartsWith("G2/", StringComparison.Ordinal) || path.StartsWith("G3/", StringComparison.Ordinal);
+
     /// <summary>
     /// Whether a value read from the cloud (a birth year) can stand as one path segment: no "/",
     /// not "." or "..", no control characters. Empty is allowed (no age group yet).

@@ -35,7 +35,14 @@ public abstract class CloudScores : Component
     /// <summary>The subscribed query of the five greatest values of <see cref="refLB"/>.</summary>
     public DatabaseQuery? q1;
 
+    /// <summary>"Waiting to be saved": shown while a personal total includes rounds the cloud has not taken yet.</summary>
+    public Entity? waitingLB;
+
+    /// <summary>"Offline, will update": shown while the leaderboard is the last one known (the cloud cannot be reached).</summary>
+    public Entity? offlineLB;
+
     readonly List<BoardLine> board = [];
+    readonly HashSet<Text> waitingTotals = [];
 
     protected abstract CloudGame Game { get; }
 
@@ -175,6 +182,7 @@ public abstract class CloudScores : Component
     protected void ShowTotal(ValueChange change, Text? target, string missingLine)
     {
         if (change.Snapshot is not { } snapshot) return;
+        ShowWaiting(target, snapshot.Pending);
         if (snapshot.Exists)
         {
             SetText(target, ValueText(snapshot.Value));
@@ -182,6 +190,15 @@ public abstract class CloudScores : Component
         }
         Log(missingLine);
         SetText(target, "0");
+    }
+
+    /// <summary>A total that includes rounds still waiting for the cloud (kept on this device) is marked as such.</summary>
+    void ShowWaiting(Text? target, bool waiting)
+    {
+        if (target == null) return;
+        var changed = waiting ? waitingTotals.Add(target) : waitingTotals.Remove(target);
+        if (changed && waiting) Log("Total includes rounds waiting to be saved");
+        if (waitingLB != null && waitingLB.ActiveSelf != waitingTotals.Count > 0) waitingLB.SetActive(waitingTotals.Count > 0);
     }
 
     protected static string ValueText(object? value) => value switch
@@ -240,6 +257,9 @@ public abstract class CloudScores : Component
     {
         Log("inside handlecloud");
         if (Game.EmptiesAtEachDelivery) ShowBoard([]);
+        // The last board known stands while the cloud is away; the note says it will update.
+        var stale = change.Error is { Error: DatabaseError.NetworkRequestFailed } || change.Snapshot is { Offline: true } or { Pending: true };
+        if (offlineLB != null && offlineLB.ActiveSelf != stale) offlineLB.SetActive(stale);
         if (change.Error is { } error)
         {
             Debug.Error(error.Message);

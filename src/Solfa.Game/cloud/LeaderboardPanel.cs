@@ -33,9 +33,13 @@ public static class LeaderboardPanel
         // The title says whose board it is once it opens ("The best of 2013 — Normal").
         var title = Ui.Label("Title", 0, 20, w, 64, english, spanish, 40, color: Palette.Teal, style: FontStyle.Bold);
         source.titleLB = title.Get<LocalizedText>();
+        // Under the title, while the list is the last one known: the child sees why it may be old.
+        var offline = Ui.Label("OfflineNote", 0, 76, w, 26, "Offline, will update", "Sin conexión, se actualizará", 22,
+            color: Palette.Coral, style: FontStyle.Bold).Hidden();
+        source.offlineLB = offline;
         return Ui.Panel(name, x, y, w, h, picture: picture)
             .With(new LeaderboardRanks { source = source, ranks = ranks.Get<Text>(), mark = mark.Get<Text>(), scores = source.scoreLB })
-            .Kids(title, mark, ranks, scores, nicks);
+            .Kids(title, offline, mark, ranks, scores, nicks);
     }
 
     static Entity Column(string name, float x, float y, float w, float h, TextAlign align, Color color, FontStyle style = FontStyle.Bold)

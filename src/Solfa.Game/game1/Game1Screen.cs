@@ -182,10 +182,19 @@ public static class Game1Screen
                 TotalRow("easyRow", 140, "Easy", "Fácil", out cloud.easy),
                 TotalRow("normalRow", 210, "Normal", "Normal", out cloud.normal),
                 TotalRow("notEasyRow", 280, "Hard", "Difícil", out cloud.notEasy),
+                Waiting(out cloud.waitingLB, 24, 346, 272),
                 Ui.Button("toMenu", 50, 426, 220, 60, "Menu", "Menú", b => b.Bind(play, p => p.toMainMenu()), Palette.Coral, 28)),
             // Beside the menu panel, where the score panel was.
             Skinned(LeaderboardPanel.Build("globalLB", 380, 70, 640, 580, cloud)).Hidden().Kids(
                 Ui.Button("toMenu", 210, 478, 220, 64, "Menu", "Menú", b => b.Bind(play, p => p.toMainMenuFromLB()), Palette.Coral, 30)));
+    }
+
+    /// <summary>The note under personal totals that include rounds kept on this device until the cloud takes them.</summary>
+    internal static Entity Waiting(out Entity note, float x, float y, float w)
+    {
+        note = Ui.Label("waiting", x, y, w, 60, "Some points are waiting to be saved", "Hay puntos esperando a guardarse", 20,
+            color: Palette.Coral, style: FontStyle.Bold).Hidden();
+        return note;
     }
 
     /// <summary>Gives a panel the card skin the other end panels wear.</summary>

@@ -93,6 +93,7 @@ public static class Game3Screen
             Ui.Group("mine", 100, 430, 440, 56).Kids(
                 Ui.Label("caption", 0, 0, 320, 56, "Your total", "Tu total", 30, TextAlign.Right),
                 myScore),
+            Game1.Game1Screen.Waiting(out cloud.waitingLB, 100, 376, 440),
             Ui.Button("toMenu", 210, 506, 220, 64, "Menu", "Menú", b => b.Bind(play, p => p.toMainMenuFromLB()), Palette.Coral, 30));
         s.Add(canvas);
         s.Add(Ui.Canvas("EndCanvas", z: -10).Kids(end, board));

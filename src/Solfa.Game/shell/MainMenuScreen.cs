@@ -81,7 +81,8 @@ public static class MainMenuScreen
             SignInButton(logout),
             game1, game2, game3,
             arrow,
-            DeleteAccountPanel.Build(skin));
+            DeleteAccountPanel.Build(skin),
+            SignOutPanel.Build(skin, logout));
         gm.menu = g2.menu = g3.menu = menu;
         gm.arrowhelp = arrow;
 

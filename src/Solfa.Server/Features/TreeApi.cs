@@ -14,10 +14,14 @@ namespace Solfa.Server.Features;
 /// <summary>
 /// The tree: GET a value (with its ETag) or children by value, or an event stream of it; PUT and DELETE,
 /// conditional on If-Match for transactions (412 with the current value when the node changed); POST an
-/// operation on a node: {"add": n} adds to a 32-bit score in one atomic step.
+/// operation on a node: {"add": n} adds to a 32-bit score in one atomic step. A write or an addition may carry
+/// an operation id (the "Operation-Id" header of PUT and DELETE, "op" in the addition's body): a repeat of it is
+/// answered as the first one was and changes nothing, so a client may send it again when an answer was lost.
 /// </summary>
 public static class TreeApi
 {
+    public const string OperationHeader = "Operation-Id";
+
     public static IEndpointRouteBuilder MapTree(this IEndpointRouteBuilder app)
     {
         var tree = app.MapGroup("/v1/tree").WithTags("Tree").WithCloudErrors();
@@ -64,8 +68,8 @@ public static class TreeApi
             return Write(http, cloud, caller, node, json);
     }
 
-    /// <summary>An operation on a node. Only "add" today; the object leaves room for more members (an operation id).</summary>
-    public sealed record AddBody(long Add);
+    /// <summary>An operation on a node: "add", and the client's id of the operation ("op", optional).</summary>
+    public sealed record AddBody(long Add, string? Op);
 
     public sealed record AddedBody(long Value);
 
@@ -74,27 +78,33 @@ public static class TreeApi
         var caller = Bearer.ForTree(http.Request, cloud);
         var node = NodePath.Parse(path ?? "");
         var json = await ReadBody(http.Request, settings.Value.Limits.MaxBodyBytes);
-        var amount = AddAmount(json);
+        var (amount, operation) = AddAmount(json);
         AddResult added;
         using (await gate.Enter(http.RequestAborted))
-            added = cloud.Add(caller, node, amount);
+            added = operation is null ? cloud.Add(caller, node, amount) : cloud.Add(caller, node, amount, operation);
         http.Response.Headers.ETag = Quote(added.Version);
         return TypedResults.Ok(new AddedBody(added.Value));
     }
 
-    private static long AddAmount(string json)
+    private static (long Amount, string? Operation) AddAmount(string json)
     {
         try
         {
             using var body = JsonDocument.Parse(json);
-            if (body.RootElement.ValueKind == JsonValueKind.Object && body.RootElement.TryGetProperty("add", out var add)
+            var root = body.RootElement;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("add", out var add)
                 && add.ValueKind == JsonValueKind.Number && add.TryGetInt64(out var amount))
-                return amount;
+            {
+                if (!root.TryGetProperty("op", out var op) || op.ValueKind == JsonValueKind.Null)
+                    return (amount, null);
+                if (op.ValueKind == JsonValueKind.String)
+                    return (amount, op.GetString());
+            }
         }
         catch (JsonException)
         {
         }
-        throw new DatabaseException(DatabaseError.InvalidValue, "Send {\"add\": n} with n a whole number.");
+        throw new DatabaseException(DatabaseError.InvalidValue, "Send {\"add\": n} with n a whole number (and \"op\", an operation id, if any).");
     }
 
     private static async Task<IResult> Delete(string? path, HttpContext http, CloudService cloud, StoreGate gate)
@@ -110,7 +120,10 @@ public static class TreeApi
         var expected = IfMatch(http.Request);
         if (expected is null)
         {
-            cloud.Write(caller, node, json);
+            if (http.Request.Headers[OperationHeader].ToString() is { Length: > 0 } operation)
+                cloud.Write(caller, node, json, operation);
+            else
+                cloud.Write(caller, node, json);
             return TypedResults.NoContent();
         }
         var result = cloud.WriteIfMatch(caller, node, expected, json);

@@ -53,7 +53,10 @@ public static partial class CloudSetup
                 FailedSignInsPerEmail = Math.Max(1, settings.Limits.FailedSignInsPerEmailPerHour),
                 MaxSignInDelay = TimeSpan.FromSeconds(Math.Max(1, settings.Limits.SignInDelayMaxSeconds)),
             };
-            return new CloudService(sp.GetRequiredService<ICloudStore>(), accounts, ownsStore: false);
+            return new CloudService(sp.GetRequiredService<ICloudStore>(), accounts, ownsStore: false)
+            {
+                OperationMemory = TimeSpan.FromDays(Math.Max(1, settings.OperationMemoryDays)),
+            };
         });
         return services;
     }

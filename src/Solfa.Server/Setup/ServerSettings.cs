@@ -22,6 +22,9 @@ public sealed class ServerSettings
     /// <summary>How often an idle event stream gets a keep-alive comment (and its token is checked again).</summary>
     public double KeepAliveSeconds { get; set; } = 15;
 
+    /// <summary>How long the ids of applied writes and additions are remembered (a repeat within it is not applied again).</summary>
+    public double OperationMemoryDays { get; set; } = 7;
+
     /// <summary>
     /// The data folder, readable by the server's user only (it holds password hashes and the key): created
     /// 0700, or tightened to 0700 when it was open to others (<paramref name="tightened"/> then says so once).

@@ -19,7 +19,7 @@ public sealed class CrashTests : IDisposable
         var random = new Random(4);
         for (var round = 0; round < 8; round++)
         {
-            var acks = RunAndKill(file, "w" + round, TimeSpan.FromMilliseconds(random.Next(150, 600)));
+            var acks = RunAndKill([file, "w" + round], TimeSpan.FromMilliseconds(random.Next(150, 600)));
             Assert.NotEmpty(acks);
             foreach (var (key, value) in acks)
                 acknowledged[key] = value;
@@ -40,12 +40,43 @@ public sealed class CrashTests : IDisposable
             Assert.Equal(value, store.Read(NodePath.Parse("G3/crash/log/" + key)).Value?.GetValue<long>());
     }
 
-    private static List<(string Key, long Value)> RunAndKill(string file, string name, TimeSpan runFor)
+    [Fact]
+    public void A_game_killed_while_it_keeps_offline_rounds_loses_none_it_was_told_were_kept()
+    {
+        var device = folder.Sub("device");
+        var acknowledged = new List<long>();
+        var random = new Random(9);
+        for (var round = 0; round < 5; round++)
+        {
+            var first = (round + 1) * 1_000_000L;
+            var acks = RunAndKill(["pending", device, first.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+                TimeSpan.FromMilliseconds(random.Next(150, 500)));
+            Assert.NotEmpty(acks);
+            acknowledged.AddRange(acks.Select(a => a.Value));
+        }
+
+        var file = Path.Combine(device, Client.Offline.PendingQueue.FileName);
+        using (var connection = new SqliteConnection($"Data Source={file}"))
+        {
+            connection.Open();
+            using var check = connection.CreateCommand();
+            check.CommandText = "PRAGMA integrity_check;";
+            Assert.Equal("ok", check.ExecuteScalar());
+        }
+        using var queue = new Client.Offline.PendingQueue(device, 1_000_000);
+        var kept = queue.For("crashwriteruid0000000000000").Select(o => o.Amount).ToList();
+        // Every acknowledged round is there, in the order it was played; at most the one being kept at the kill is extra.
+        Assert.Equal(acknowledged, kept.Where(acknowledged.Contains));
+        Assert.InRange(kept.Count, acknowledged.Count, acknowledged.Count + 5);
+        Assert.Equal(kept.OrderBy(a => a), kept);
+    }
+
+    private static List<(string Key, long Value)> RunAndKill(string[] arguments, TimeSpan runFor)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Solfa.Cloud.CrashWriter.exe" : "Solfa.Cloud.CrashWriter");
         var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(file);
-        start.ArgumentList.Add(name);
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
         using var process = Process.Start(start)!;
         var lines = new BlockingCollection<string>();
         process.OutputDataReceived += (_, e) =>
@@ -75,6 +106,8 @@ public sealed class CrashTests : IDisposable
         // Only whole lines count as acknowledged; a line cut by the kill is not.
         if (line.Split(' ') is ["ack", var value, var key] && long.TryParse(value, out var n))
             acks.Add((key, n));
+        else if (line.Split(' ') is ["ack", var amount] && long.TryParse(amount, out var a))
+            acks.Add(("", a));
     }
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Solfa.Cloud.Client;
 using Solfa.Cloud.Client.Backend;
+using Solfa.Cloud.Tests.Support;
 
 namespace Solfa.Game.Tests;
 
@@ -15,7 +16,9 @@ public sealed class TestCloud : IDisposable
     public const string FirstDevice = "device1";
 
     readonly List<ICloudClient> clients = [];
+    readonly List<FlakyBackend> links = [];
     readonly string root;
+    bool reachable = true;
 
     public TestCloud(bool unavailable = false)
     {
@@ -37,13 +40,30 @@ public sealed class TestCloud : IDisposable
         device == FirstDevice ? Folder : System.IO.Path.Combine(root, "devices", device);
 
     /// <summary>A client of a device, delivering through <paramref name="post"/> (a host's dispatcher).</summary>
-    public ICloudClient Connect(Action<Action> post, string device = FirstDevice)
+    public ICloudClient Connect(Action<Action> post, string device = FirstDevice, Action<string>? log = null)
     {
-        var client = device == FirstDevice
-            ? CloudClient.CreateEmbedded(Folder, post)
-            : CloudClient.Create(new EmbeddedBackend(Folder), DeviceFolder(device), post);
-        lock (clients) clients.Add(client);
+        var link = new FlakyBackend(new EmbeddedBackend(Folder)) { Reachable = reachable };
+        var client = CloudClient.Create(link, DeviceFolder(device), post, new CloudClientOptions { Log = log });
+        lock (clients)
+        {
+            clients.Add(client);
+            links.Add(link);
+        }
         return client;
+    }
+
+    /// <summary>False: every device finds the cloud out of reach, as with a server that stopped; true again, they find it back.</summary>
+    public bool Reachable
+    {
+        get => reachable;
+        set
+        {
+            reachable = value;
+            lock (clients)
+            {
+                foreach (var link in links) link.Reachable = value;
+            }
+        }
     }
 
     public void Dispose()

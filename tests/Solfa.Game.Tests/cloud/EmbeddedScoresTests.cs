@@ -11,5 +11,7 @@ public sealed class EmbeddedScoresTests : ScoresSuite
     // A device each: every client here is a different player's phone, with its own saved sign-in.
     protected override ICloudClient NewDevice(Action<Action> post) => cloud.Connect(post, "phone" + Interlocked.Increment(ref devices));
 
+    protected override void CutOff(bool away) => cloud.Reachable = !away;
+
     protected override void RemoveCloud() => cloud.Dispose();
 }

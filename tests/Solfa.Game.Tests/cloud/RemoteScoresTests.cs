@@ -18,6 +18,14 @@ public sealed class RemoteScoresTests : ScoresSuite
 
     protected override ICloudClient NewDevice(Action<Action> post) => CloudClient.Create(new RemoteBackend(server.Uri), null, post);
 
+    protected override void CutOff(bool away)
+    {
+        if (away)
+            server.Kill();
+        else
+            server.Start();
+    }
+
     protected override void RemoveCloud()
     {
         server.Dispose();

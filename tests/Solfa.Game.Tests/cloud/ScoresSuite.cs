@@ -24,6 +24,9 @@ public abstract partial class ScoresSuite : IDisposable
     /// <summary>A client for one device of this test's cloud, delivering through <paramref name="post"/>.</summary>
     protected abstract ICloudClient NewDevice(Action<Action> post);
 
+    /// <summary>Makes the cloud unreachable for every device (true), or reachable again (false).</summary>
+    protected abstract void CutOff(bool away);
+
     protected sealed record Player(string Nick, string Email, string Uid, ICloudClient Seed);
 
     /// <summary>A registered player; without a record the player has no nick.</summary>

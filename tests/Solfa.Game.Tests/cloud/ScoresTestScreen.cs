@@ -44,7 +44,9 @@ public static class ScoresTestScreen
         game1.easy = easy.Get<Text>();
         game1.normal = normal.Get<Text>();
         game1.notEasy = notEasy.Get<Text>();
-        s.Add(Ui.Canvas("Canvas").Kids(score, myScore, easy, normal, notEasy,
+        game1.waitingLB = Ui.Text("Waiting1", 480, 64, 200, 30, "waiting").Hidden();
+        game3.waitingLB = Ui.Text("Waiting3", 260, 64, 200, 30, "waiting").Hidden();
+        s.Add(Ui.Canvas("Canvas").Kids(score, myScore, easy, normal, notEasy, game1.waitingLB, game3.waitingLB,
             LeaderboardPanel.Build("Board1", 20, 100, 400, 500, game1),
             LeaderboardPanel.Build("Board2", 440, 100, 400, 500, game2),
             LeaderboardPanel.Build("Board3", 860, 100, 400, 500, game3)));

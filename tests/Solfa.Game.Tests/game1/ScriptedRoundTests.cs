@@ -16,7 +16,7 @@ namespace Solfa.Game.Tests.Game1;
 public class ScriptedRoundTests
 {
     public const int Seed = 11;
-    const int DecisionFrames = 6;
+    internal const int DecisionFrames = 6;
     const double Frame = 1.0 / 60;
 
     static readonly string[] MenuLines =
@@ -55,7 +55,7 @@ public class ScriptedRoundTests
     static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 
     /// <summary>Where the autopilot wants the stick: towards the spot under the lowest note still to come, in its band.</summary>
-    static Vector2 Steer(Runtime runtime, Entity rocket)
+    internal static Vector2 Steer(Runtime runtime, Entity rocket)
     {
         var nose = new Vector2(rocket.Transform.Position.X, rocket.Transform.Position.Y) + Game1Screen.DetectorOffset;
         FallingNote? next = null;

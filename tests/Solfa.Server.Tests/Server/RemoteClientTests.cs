@@ -28,11 +28,17 @@ public sealed class RemoteClientTests : IDisposable
         Assert.Equal(5L, changes[0].Snapshot!.Value);
 
         server.Kill();
-        main.PumpUntil(() => changes.Any(c => c.Error is not null), what: "an error delivery");
-        Assert.Equal(DatabaseError.NetworkRequestFailed, changes.Last().Error!.Error);
-        Assert.Equal(DatabaseError.NetworkRequestFailed, main.Fails<DatabaseException>(node.SetValue(6)).Error);
+        // Away, the subscriber keeps the last value known, marked offline; a write waits on the device.
+        main.PumpUntil(() => changes.Last().Snapshot is { Offline: true }, what: "the last value known, offline");
+        Assert.Equal(5L, changes.Last().Snapshot!.Value);
+        Assert.Equal(DatabaseError.NetworkRequestFailed,
+            main.Fails<DatabaseException>(node.RunTransaction(d => TransactionResult.Success(1L))).Error);
+        main.Wait(node.SetValue(6));
+        Assert.Single(client.Database.PendingWrites);
 
         server.Start();
+        main.PumpUntil(() => client.Database.PendingWrites.Count == 0, TimeSpan.FromSeconds(40), "the waiting write to be sent");
+        main.PumpUntil(() => changes.Last().Snapshot is { Value: 6L, Offline: false, Pending: false }, TimeSpan.FromSeconds(30), "the value the write left");
         using (var api = new Api(server.Uri))
         using (var other = CloudClient.Create(new RemoteBackend(server.Uri), folder.Sub("device"), main.Post))
         {

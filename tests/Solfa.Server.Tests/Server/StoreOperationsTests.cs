@@ -104,6 +104,38 @@ public abstract class StoreOperationsTests : IDisposable
         Assert.Equal(threads * each, totals.Distinct().Count());
     }
 
+    [Fact]
+    public void An_operation_is_applied_once_a_repeat_answers_the_first_total_and_old_ids_are_forgotten()
+    {
+        var at = new DateTimeOffset(2026, 12, 1, 10, 0, 0, TimeSpan.Zero);
+        var round = new OperationMark("kid", "round-1", at);
+        Assert.Equal(7L, Store.Add(P("G3/2012/kid"), 7, int.MinValue, int.MaxValue, round).Value);
+        Store.Add(P("G3/2012/kid"), 1, int.MinValue, int.MaxValue);
+        // The repeat adds nothing and answers what the first one did, though the node has moved on.
+        Assert.Equal(7L, Store.Add(P("G3/2012/kid"), 7, int.MinValue, int.MaxValue, round).Value);
+        Assert.Equal(8L, Store.Read(P("G3/2012/kid")).Value!.GetValue<long>());
+        // Ids are per account: another player's "round-1" is a different operation.
+        Assert.Equal(3L, Store.Add(P("G3/2012/other"), 3, int.MinValue, int.MaxValue, round with { UserId = "other" }).Value);
+
+        var set = new OperationMark("kid", "set-1", at.AddDays(3));
+        Assert.True(Store.Write(P("G2/2012/kid"), JsonValue.Create(30L), set));
+        Store.Write(P("G2/2012/kid"), JsonValue.Create(40L));
+        Assert.False(Store.Write(P("G2/2012/kid"), JsonValue.Create(30L), set));
+        Assert.Equal(40L, Store.Read(P("G2/2012/kid")).Value!.GetValue<long>());
+        Assert.Equal(new AppliedOperation(at, 7), Store.FindOperation("kid", "round-1"));
+
+        // A refused addition is not remembered: sent again it is checked again.
+        Put("G3/2012/text", "\"x\"");
+        var refused = new OperationMark("kid", "refused-1", at);
+        Assert.Throws<DatabaseException>(() => Store.Add(P("G3/2012/text"), 1, int.MinValue, int.MaxValue, refused));
+        Assert.Null(Store.FindOperation("kid", "refused-1"));
+
+        Assert.Equal(2, Store.ForgetOperations(at.AddDays(1)));
+        Assert.Null(Store.FindOperation("kid", "round-1"));
+        Assert.NotNull(Store.FindOperation("kid", "set-1"));
+        Assert.Equal(15L, Store.Add(P("G3/2012/kid"), 7, int.MinValue, int.MaxValue, round).Value);
+    }
+
     public abstract void Dispose();
 }
 
