@@ -147,7 +147,7 @@ static (double, double) Measure(RealScreen screen, bool msaa, (int W, int H) siz
         var prefs = new Preferences(Path.Combine(data, "preferences.json"), log);
         if (screen.Offline) prefs.SetInt("offline", 1);
         using var host = new RaylibHost(new RaylibHostOptions { Preferences = prefs, Log = log, TargetFps = 0, Multisampling = msaa, RandomSeed = 11, Width = size.W, Height = size.H });
-        using var services = PlatformServices.Install(host.Runtime, Path.Combine(data, "cloud"), null);
+        using var services = PlatformServices.Install(host.Runtime, Folders.For(data), null);
         SolfaGame.Install(host.Runtime);
         var runtime = host.Runtime;
         runtime.LoadScreen(screen.First);

@@ -31,6 +31,7 @@ public static class RealScreens
         new("menu", "MainMenu", Offline: true),
         new("game1", "MainMenu", Offline: true, Game1WithTwentyNotes, "Game1"),
         new("game2", "MainMenu", Offline: true, Game2FirstBar, "Game2"),
+        new("progress", "Progress", Offline: true),
     ];
 
     public static RealScreen ByName(string name) =>

@@ -309,7 +309,7 @@ public sealed class CloudClient : ICloudClient
     {
         if (Invalid(query) is { } error)
             return Failed<Snapshot>(error);
-        return Request(() => ReadWithPending(query), snapshot => snapshot, AsDatabaseError);
+        return Request(() => ReadWithPending(query, unsent: true), snapshot => snapshot, AsDatabaseError);
     }
 
     internal Task<TransactionOutcome> RunTransaction(DatabaseReference reference, Func<MutableData, TransactionResult> update)
@@ -517,7 +517,7 @@ public sealed class CloudClient : ICloudClient
     /// cannot be reached, the last answer it gave, marked <see cref="Snapshot.Offline"/>) with the player's
     /// waiting writes applied (marked <see cref="Snapshot.Pending"/>).
     /// </summary>
-    private Snapshot ReadWithPending(DatabaseQuery query)
+    private Snapshot ReadWithPending(DatabaseQuery query, bool unsent = false)
     {
         var uid = session?.UserId;
         var key = uid is null ? null : ViewKey(uid, query);
@@ -537,8 +537,10 @@ public sealed class CloudClient : ICloudClient
             stale = true;
         }
         var path = query.NodePath!;
-        // Only writes known to wait: one on its way to a server that answers shows when the server has it.
-        var waiting = pending.For(session?.UserId).FindAll(o => o.Held && o.Path.Overlaps(path));
+        // A listener sees only writes known to wait: one on its way to a server that answers shows when the
+        // server has it. A read also sees this player's writes not sent yet (still going to disk), so a read
+        // after a write finds what was written; none is half-sent, since sending runs on this thread.
+        var waiting = pending.For(session?.UserId).FindAll(o => (o.Held || unsent) && o.Path.Overlaps(path));
         if (waiting.Count > 0)
         {
             if (view.Children is { } children)
@@ -550,7 +552,7 @@ public sealed class CloudClient : ICloudClient
                 view = (PendingOverlay.OnValue(path, view.Value, waiting), null);
         }
         var snapshot = view.Children is { } list ? new Snapshot(query.Reference, list) : new Snapshot(query.Reference, view.Value);
-        snapshot.Pending = waiting.Count > 0;
+        snapshot.Pending = waiting.Exists(o => o.Held);
         snapshot.Offline = stale;
         return snapshot;
     }

@@ -66,6 +66,7 @@ public sealed class RaylibHost : IDisposable
     readonly Renderer renderer;
     readonly bool audioReady;
     readonly WindowKeeper window;
+    readonly RaylibFrameCapture capture;
 
     public RaylibHost(RaylibHostOptions options)
     {
@@ -115,6 +116,8 @@ public sealed class RaylibHost : IDisposable
         renderer = new Renderer(Runtime, fonts);
         Runtime.MeasureText = (s, size, style) => fonts.Measure(s, size, style);
         Runtime.Input.Clipboard = static () => GetClipboardText_();
+        capture = new RaylibFrameCapture(log);
+        Runtime.Services.Set<IFrameCapture>(capture);
 
         var icon = Path.Combine(options.ResourceRoot, "Pictures", "app", "window_icon.png");
         if (File.Exists(icon))
@@ -149,6 +152,7 @@ public sealed class RaylibHost : IDisposable
         script?.BeforeFrame(Runtime);
         Runtime.Step(scripted ? 1.0 / 60 : GetFrameTime());
         renderer.Draw();
+        capture.AfterDraw();
         if (!firstDrawn)
         {
             firstDrawn = true;

@@ -2,12 +2,12 @@ using Solfa.Engine;
 
 namespace Solfa.Game;
 
-/// <summary>Puts the game into a runtime: its five screens, its templates and its contact layers.</summary>
+/// <summary>Puts the game into a runtime: its screens, its templates and its contact layers.</summary>
 public static class SolfaGame
 {
     public const string FirstScreen = "Login";
 
-    public static readonly string[] ScreenNames = ["Login", "MainMenu", "Game1", "Game2", "Game3"];
+    public static readonly string[] ScreenNames = ["Login", "MainMenu", "Game1", "Game2", "Game3", Progress.ProgressScreen.Name];
 
     public static void Install(Runtime runtime)
     {
@@ -17,6 +17,7 @@ public static class SolfaGame
         runtime.Screens.Register("Game1", Game1.Game1Screen.Build);
         runtime.Screens.Register("Game2", Game2.Game2Screen.Build);
         runtime.Screens.Register("Game3", Game3.Game3Screen.Build);
+        runtime.Screens.Register(Progress.ProgressScreen.Name, Progress.ProgressScreen.Build);
         runtime.Localization.Offer(Languages.All);
         // The language the player chose last time; a first start follows the system's.
         if (Shell.LanguageToggle.StoredLanguage(runtime.Preferences) is { } language) runtime.Localization.SetLanguage(language);

@@ -60,7 +60,9 @@ public static class Launcher
             // A scripted run may be recorded: its log says which frame started each sound.
             LogSounds = script != null,
         });
-        using var services = PlatformServices.Install(host.Runtime, folders.Cloud, o.Server);
+        using var services = PlatformServices.Install(host.Runtime, folders, o.Server,
+            // A scripted run (a test, a recording) opens no file manager windows.
+            showFolders: script == null);
         SolfaGame.Install(host.Runtime);
         host.Runtime.Screens.Register(Sandbox.Name, Sandbox.Build);
         host.Run(screenName);

@@ -1,20 +1,28 @@
 using Solfa.Ads;
 using Solfa.Cloud.Client;
 using Solfa.Engine;
+using Solfa.Game.Progress;
 
 namespace Solfa;
 
 /// <summary>
-/// The platform services the game runs on: the cloud client (embedded unless a server is given)
-/// and the house advert network with the ad unit identifiers of the settings file.
+/// The platform services the game runs on: the practice journal, the cloud client (embedded unless a
+/// server is given) and the house advert network with the ad unit identifiers of the settings file.
 /// </summary>
 public sealed class PlatformServices : IDisposable
 {
     readonly List<IDisposable> owned = [];
 
-    public static PlatformServices Install(Runtime runtime, string cloudFolder, Uri? server)
+    public static PlatformServices Install(Runtime runtime, Folders folders, Uri? server, bool showFolders = true)
     {
         var s = new PlatformServices();
+        // Every answer, kept on this device for the grown-ups' progress page; written when the game quits at the latest.
+        var journal = new PracticeJournal(folders.Journal, runtime.Log, folders.Exports);
+        runtime.Services.Set(journal);
+        if (showFolders) runtime.Services.Set<IFolderViewer>(new SystemFolderViewer());
+        s.owned.Add(journal);
+
+        var cloudFolder = folders.Cloud;
         // The embedded cloud keeps e-mail addresses, password hashes, the signing key and the saved sign-in.
         if (Solfa.Cloud.Storage.PrivateFiles.CreateFolder(cloudFolder))
             runtime.Log.Warning($"The cloud folder {cloudFolder} was open to other users; it is now readable by you only.");

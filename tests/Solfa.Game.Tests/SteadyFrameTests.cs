@@ -15,9 +15,14 @@ public class SteadyFrameTests
     {
         var screen = RealScreens.ByName(name);
         using var cloud = new TestCloud();
+        // Every answer of the games goes to a journal, and the progress page has a history to draw.
+        var clock = new ManualClock(DateTimeOffset.Now);
+        using var journal = new TestJournal(clock: clock);
+        JournalFixture.Fill(journal.Journal, clock);
         var prefs = new Preferences();
         if (screen.Offline) prefs.SetInt("offline", 1);
-        using var host = GameHosts.Create(screen.First, prefs, cloud: cloud);
+        using var host = journal.On(GameHosts.Create(preferences: prefs, cloud: cloud));
+        host.Start(screen.First);
         screen.Prepare?.Invoke(host.Runtime, done => host.RunUntil(done, maxGameSeconds: 30));
 
         // Warm: the cloud's and the adverts' delayed answers in, and every list at its steady size; the

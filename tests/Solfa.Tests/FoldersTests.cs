@@ -19,6 +19,7 @@ public class FoldersTests
         Assert.Equal(Path.Combine(Home, prefs), f.PreferencesFile);
         Assert.Equal(Path.Combine(Home, dataFolder, "logs", "solfa.log"), f.LogFile);
         Assert.Equal(Path.Combine(Home, dataFolder, "cloud"), f.Cloud);
+        Assert.Equal(Path.Combine(Home, dataFolder, "progress", "journal.db"), f.Journal);
     }
 
     [Fact]
@@ -26,7 +27,7 @@ public class FoldersTests
     {
         var f = Folders.For("/tmp/d", name => throw new InvalidOperationException(name));
 
-        Assert.Equal(("/tmp/d", "/tmp/d/preferences.json", "/tmp/d/logs/solfa.log", "/tmp/d/cloud"),
-            (f.Data, f.PreferencesFile, f.LogFile, f.Cloud));
+        Assert.Equal(("/tmp/d", "/tmp/d/preferences.json", "/tmp/d/logs/solfa.log", "/tmp/d/cloud", "/tmp/d/progress/journal.db", "/tmp/d/exports"),
+            (f.Data, f.PreferencesFile, f.LogFile, f.Cloud, f.Journal, f.Exports));
     }
 }

@@ -33,7 +33,12 @@ public sealed class HeadlessHost : IDisposable
             Language = language,
             SystemLocale = static () => "",
         });
+        FrameCaptures = new HeadlessFrameCapture(Runtime.Dispatcher);
+        Runtime.Services.Set<IFrameCapture>(FrameCaptures);
     }
+
+    /// <summary>The frames asked to be saved (headless, none is written).</summary>
+    public HeadlessFrameCapture FrameCaptures { get; }
 
     public Runtime Runtime { get; }
 

@@ -1,5 +1,6 @@
 using Solfa.Engine;
 using Solfa.Engine.UI;
+using Solfa.Game.Progress;
 using Solfa.Game.Shell;
 
 namespace Solfa.Game.Game1;
@@ -32,8 +33,10 @@ public abstract class FallingNote : Component
         // A note can touch something in the frame it was made, before its first-active step.
         score ??= Find("Score")?.Get<Text>();
         var tag = other.Tag;
+        var asked = Notes.IndexOf(NoteName);
         if (tag == NoteName)
         {
+            Practice.Answer(Runtime, JournalGames.FallingNotes, asked, asked);
             Log("RIGTH");
             Log("+1 POINTS");
             audioSource.PlaySound("coin");
@@ -47,10 +50,13 @@ public abstract class FallingNote : Component
         if (tag == "destroy")
         {
             Log("LIMIT");
+            Practice.Answer(Runtime, JournalGames.FallingNotes, asked, JournalAnswers.Missed);
         }
         else
         {
             Log("FAIL");
+            var line = Notes.IndexOf(tag);
+            Practice.Answer(Runtime, JournalGames.FallingNotes, asked, line >= 0 ? line : JournalAnswers.OffTheStaff);
             WriteScore(w);
         }
         Destroy(Entity);

@@ -70,6 +70,15 @@ public static class Game1Menu
         return row;
     }
 
+    /// <summary>Switches the section's note toggles so that exactly <paramref name="notes"/> (places in <see cref="Notes.All"/>) are chosen.</summary>
+    public static void Choose(Entity menu, IReadOnlyCollection<int> notes)
+    {
+        var row = menu.Child("Game1Card")?.Child("Game1Section")?.Child("notes");
+        if (row == null) return;
+        for (var i = 0; i < Notes.All.Count; i++)
+            if (row.Child(Notes.All[i].Label)?.Get<Toggle>() is { } toggle) toggle.IsOn = notes.Contains(i);
+    }
+
     /// <summary>
     /// The ink for a label on <paramref name="fill"/>: the usual dark ink unless it falls below 3:1
     /// contrast (the least for large bold text), then white.

@@ -44,6 +44,14 @@ public static class Notes
         return null;
     }
 
+    /// <summary>The note's place in <see cref="All"/> (0 do … 6 si), or −1.</summary>
+    public static int IndexOf(string? name)
+    {
+        for (var i = 0; i < All.Count; i++)
+            if (All[i].Name == name) return i;
+        return -1;
+    }
+
     /// <summary>The note whose help label is that text ("DO" …), or null.</summary>
     public static Note? ByLabel(string label)
     {

@@ -2,6 +2,7 @@ using Solfa.Engine;
 using Solfa.Engine.UI;
 using Solfa.Game.Ads;
 using Solfa.Game.Cloud;
+using Solfa.Game.Progress;
 using Solfa.Game.Shell;
 
 namespace Solfa.Game.Game1;
@@ -70,6 +71,7 @@ public sealed class PlayGame : Component
         globalLB?.SetActive(false);
         Time.Scale = 1f;
         Log("Game 1: round starts");
+        Practice.RoundStarts(Runtime, JournalGames.FallingNotes);
         gm.startFallingNotes();
     }
 
@@ -92,6 +94,7 @@ public sealed class PlayGame : Component
         if (difText?.Entity.Get<LocalizedText>() is { } words) words.SetWords(english, spanish);
         else if (difText != null) difText.Value = english;
         if (scoreText != null) scoreText.Value = gameScore?.Value ?? "0";
+        Practice.RoundEnds(Runtime, JournalGames.FallingNotes, ParseScore(scoreText?.Value));
         Ads()?.ResultShown();
         panelOff = false;
     }
@@ -171,6 +174,9 @@ public sealed class PlayGame : Component
         cloud.updateScore();
         submitted = true;
     }
+
+    static int ParseScore(string? text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     CloudDB? CloudComponent() => Find("CloudDB")?.Get<CloudDB>();
 

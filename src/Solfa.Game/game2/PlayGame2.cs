@@ -3,6 +3,7 @@ using Solfa.Engine;
 using Solfa.Engine.UI;
 using Solfa.Game.Ads;
 using Solfa.Game.Cloud;
+using Solfa.Game.Progress;
 using Solfa.Game.Shell;
 
 namespace Solfa.Game.Game2;
@@ -83,6 +84,7 @@ public sealed class PlayGame2 : Component
         addChildToPanel();
         setClickButtonsOn();
         if (threeSecondsText != null) threeSecondsText.Value = "";
+        Practice.RoundStarts(Runtime, JournalGames.RhythmPulses);
         StartRoutine(Countdown());
     }
 
@@ -99,6 +101,7 @@ public sealed class PlayGame2 : Component
         }
         Log("Time OUT");
         Time.Scale = 0;
+        Practice.RoundEnds(Runtime, JournalGames.RhythmPulses, ParseScore());
         destroyPanelChilds();
         hint?.Hide();
         // The score panel covers the whole screen: from here on no answer button can be reached.
@@ -150,12 +153,16 @@ public sealed class PlayGame2 : Component
 
     // ---------------------------------------------------------------- bars
 
+    // When the bar on show came up (real seconds), for the journal's answer time.
+    double barShownAt = -1;
+
     /// <summary>A new bar of one to three figures drawn from the chosen ones, in the places pos1 … pos3.</summary>
     public void addChildToPanel()
     {
         if (notePanel == null || notes.Count == 0) return;
         var n = Random.Range(1, 4);
         Log(n.ToString(CultureInfo.InvariantCulture));
+        barShownAt = Time.RealNow;
         for (var k = 1; k <= n; k++)
         {
             var template = notes[Random.Range(0, notes.Count)];
@@ -194,6 +201,7 @@ public sealed class PlayGame2 : Component
         if (!AnswerOf(name, out var v)) return;
         var pulses = Find("panelNotes")?.Get<panelNotes>()?.getPanelPulses() ?? 0;
         var score = ParseScore();
+        Practice.Answer(Runtime, JournalGames.RhythmPulses, pulses, v, Practice.MillisSince(Runtime, barShownAt));
         string sound;
         if (v == pulses)
         {

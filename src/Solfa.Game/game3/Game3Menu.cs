@@ -55,6 +55,26 @@ public static class Game3Menu
         return grid;
     }
 
+    /// <summary>
+    /// Switches the section's note toggles so that exactly <paramref name="notes"/> are chosen, through the
+    /// toggles themselves (the menu shows the choice), without playing each note as a tap would.
+    /// </summary>
+    public static void Choose(Entity menu, Game3man g3, IReadOnlyCollection<int> notes)
+    {
+        var grid = menu.Child("Game3Card")?.Child("Game3Section")?.Child("notes");
+        if (grid == null) return;
+        g3.quietToggles = true;
+        try
+        {
+            foreach (var note in ChromaticNotes.All)
+                if (grid.Child(note.Label)?.Get<Toggle>() is { } toggle) toggle.IsOn = notes.Contains(note.Index);
+        }
+        finally
+        {
+            g3.quietToggles = false;
+        }
+    }
+
     /// <summary>The box of a sharp's toggle while off: a light grey that still reads the dark ink.</summary>
     static readonly Color SharpBox = Color.Hex("#d9dee7");
 

@@ -15,6 +15,9 @@ public sealed partial class Game3man
 
     public bool GetHearDo() => hearDo;
 
+    /// <summary>While set, a note toggle switched on does not play its note (a choice made for the player).</summary>
+    public bool quietToggles;
+
     // ---------------------------------------------------------------- notes
 
     public void ToggleDo(bool on) => ToggleNote(0, on);
@@ -54,7 +57,7 @@ public sealed partial class Game3man
         if (on)
         {
             // The child hears each note as it is chosen, even one chosen already.
-            PlayMenuNote(noteIndex);
+            if (!quietToggles) PlayMenuNote(noteIndex);
             if (!noteDict.TryAdd(note.DictKey, noteIndex)) return;
             Log((noteIndex == 4 ? "Mi" : note.LogName) + " added");
             totalNotes++;

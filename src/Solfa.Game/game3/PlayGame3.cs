@@ -3,6 +3,7 @@ using Solfa.Engine;
 using Solfa.Engine.UI;
 using Solfa.Game.Ads;
 using Solfa.Game.Cloud;
+using Solfa.Game.Progress;
 using Solfa.Game.Shell;
 
 namespace Solfa.Game.Game3;
@@ -100,6 +101,7 @@ public sealed class PlayGame3 : Component
             DisableButtons();
             return;
         }
+        Practice.RoundStarts(Runtime, JournalGames.EarTraining);
         StartRoutine(PlayG3());
     }
 
@@ -178,8 +180,12 @@ public sealed class PlayGame3 : Component
             if (buttons[i] is { } b) b.Interactable = false;
     }
 
+    // When the notes on show could first be answered, or the last answer came (real seconds), for the journal.
+    double askedAt = -1;
+
     public void EnableSelectedButtons()
     {
+        askedAt = Time.RealNow;
         if (repeat != null) repeat.Interactable = true;
         for (var i = 0; i < notesArr.Length; i++)
             if (notesArr[i] is >= 0 and < 12 && buttons[notesArr[i]] is { } b) b.Interactable = true;
@@ -256,6 +262,8 @@ public sealed class PlayGame3 : Component
         // Two presses in one frame (a tap and a key) after the last note: nothing is left to answer.
         if (actualCheck >= guessArr.Count) return;
         AudioG3.PlayNoteSound(n);
+        Practice.Answer(Runtime, JournalGames.EarTraining, guessArr[actualCheck], n, Practice.MillisSince(Runtime, askedAt));
+        askedAt = Time.RealNow;
         if (n == guessArr[actualCheck])
         {
             rightOnes++;
@@ -294,6 +302,8 @@ public sealed class PlayGame3 : Component
         if (right != null) right.Value = rightOnes.ToString(CultureInfo.InvariantCulture);
         if (wrong != null) wrong.Value = wrongOnes.ToString(CultureInfo.InvariantCulture);
         gameoverPanel?.SetActive(true);
+        _ = int.TryParse(score?.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var final);
+        Practice.RoundEnds(Runtime, JournalGames.EarTraining, final);
         // The child sees the result for a while before any advert may cover it.
         Ads()?.ResultShown();
         UpdateScore();

@@ -18,7 +18,7 @@ public static class KeyMap
         new("Tab / Shift+Tab", "next / previous control on the screen or the open panel", "control siguiente / anterior de la pantalla o del panel abierto"),
         new("Enter, Space", "press the focused control (a toggle toggles)", "pulsar el control elegido (un interruptor cambia)"),
         new("arrow keys", "move the focus in a grid of controls; in a game 1 round they steer the rocket", "mover el foco entre los controles; en una partida del juego 1 mueven el cohete"),
-        new("Escape", "close an open help or error panel; with none open, quit", "cerrar el panel de ayuda o de error abierto; si no hay ninguno, salir"),
+        new("Escape", "close an open help or error panel; with none open, quit (on the progress page: back to the menu)", "cerrar el panel de ayuda o de error abierto; si no hay ninguno, salir (en la página de progreso: volver al menú)"),
         new("1 … 9, 0, -, =", "game 2: answer 1 … 12", "juego 2: responder 1 … 12"),
         new("A W S E D F T G Y H U J, R", "game 3: answer do … si; R plays the notes again", "juego 3: responder do … si; R vuelve a tocar las notas"),
     ];

@@ -82,7 +82,8 @@ public static class MainMenuScreen
             game1, game2, game3,
             arrow,
             DeleteAccountPanel.Build(skin),
-            SignOutPanel.Build(skin, logout));
+            SignOutPanel.Build(skin, logout),
+            Progress.ProgressEntry.Build(skin));
         gm.menu = g2.menu = g3.menu = menu;
         gm.arrowhelp = arrow;
 

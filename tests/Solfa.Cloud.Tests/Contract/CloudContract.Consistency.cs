@@ -23,4 +23,20 @@ public abstract partial class CloudContract
             Assert.Single(fields);
         }
     }
+
+    [Fact]
+    public void A_read_made_right_after_a_write_finds_what_was_written()
+    {
+        var (client, user) = NewPlayer();
+        var best = client.Database.Reference("G2/2015/" + user.UserId);
+        for (var i = 1; i <= 30; i++)
+        {
+            // Not waited for: the write may still be on its way to disk when the read goes out.
+            var write = best.SetValue(i);
+            var snapshot = Main.Wait(best.Read());
+            Assert.Equal((long)i, snapshot.Value);
+            Assert.False(snapshot.Pending);
+            Main.Wait(write);
+        }
+    }
 }
