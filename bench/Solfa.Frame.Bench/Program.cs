@@ -14,7 +14,7 @@ using Solfa.Game;
 //   dotnet run -c Release --project bench/Solfa.Frame.Bench -- [--rounds 7] [--multisampling] [--rows a,b] [--shots DIR] [--start DIR] [--size WxH]
 //
 // --start DIR[,DIR…] times DIR/Solfa (a published game; several are alternated with each other; DIR+msaa starts
-// that one with multisampling); --shots DIR saves each row's last frame; --size opens the
+// that one with multisampling) beside a bare window and a raw window that draws a backdrop, a panel and a text; --shots DIR saves each row's last frame; --size opens the
 // game's window at another size (the raw anchors stay at 1280x720).
 var culture = CultureInfo.InvariantCulture;
 string? Arg(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
@@ -30,6 +30,7 @@ if (Arg("--row") is { } row)
         "raw-same" => RawScenes.Same(assets, msaa, shot),
         "raw-bare" => RawScenes.Bare(assets, msaa, shot),
         "start-bare" => RawScenes.Start(),
+        "start-drawn" => RawScenes.StartDrawn(assets),
         _ => Measure(RealScreens.ByName(row), msaa, size, shot),
     };
     Console.WriteLine(string.Create(culture, $"ROW {row} {result.Item1:F4} {result.Item2:F1}"));
@@ -43,7 +44,11 @@ var starts = Arg("--start")?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?
 if (shots != null) Directory.CreateDirectory(shots);
 var plan = rows.Select(r => (Name: r, Start: false)).ToList();
 foreach (var dir in starts) plan.Add(("start:" + dir, true));
-if (starts.Length > 0) plan.Add(("start-bare", true));
+if (starts.Length > 0)
+{
+    plan.Add(("start-bare", true));
+    plan.Add(("start-drawn", true));
+}
 var samples = plan.ToDictionary(p => p.Name, _ => new List<(double, double)>());
 for (var round = 0; round < rounds; round++)
 {
@@ -86,6 +91,9 @@ if (starts.Length > 0)
         Console.WriteLine(string.Create(culture, $"| game in {dir} (login) | {gms:F0} | {gmb:F1} | {gms / bms:F2} | {gmb / bmb:F2} |"));
     }
     Console.WriteLine(string.Create(culture, $"| bare raylib window | {bms:F0} | {bmb:F1} | 1.00 | 1.00 |"));
+    var dms = Median(samples["start-drawn"].Select(v => v.Item1));
+    var dmb = Median(samples["start-drawn"].Select(v => v.Item2));
+    Console.WriteLine(string.Create(culture, $"| raylib window drawing a backdrop, a panel and a text | {dms:F0} | {dmb:F1} | {dms / bms:F2} | {dmb / bmb:F2} |"));
 }
 return 0;
 
@@ -153,7 +161,9 @@ static (double, double) Measure(RealScreen screen, bool msaa, (int W, int H) siz
         runtime.LoadScreen(screen.First);
         bool RunUntil(Func<bool> done)
         {
-            for (var i = 0; i < 1200; i++)
+            // Rounds wait in real seconds, and an uncapped frame may take only a few milliseconds.
+            var waited = Stopwatch.StartNew();
+            for (var i = 0; i < 1200 || waited.Elapsed < TimeSpan.FromSeconds(30); i++)
             {
                 if (done()) return true;
                 if (!host.Frame()) return false;

@@ -103,6 +103,34 @@ public static class RawScenes
         return result;
     }
 
+    /// <summary>
+    /// A window whose first frame draws what any screen's does, with raylib alone: the login's backdrop (its built
+    /// 1× texture), a rounded panel and a line of text in the interface font. A software renderer compiles its
+    /// shaders when they are first used, which a bare window never does.
+    /// </summary>
+    public static (double Ms, double MiB) StartDrawn(string assets)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(1280, 720, "drawn");
+        Raylib.SetTargetFPS(60);
+        var backdrop = Raylib.LoadTexture(Path.Combine(assets, "Textures", "backgrounds", "login.qoi"));
+        Raylib.SetTextureFilter(backdrop, TextureFilter.Bilinear);
+        var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+        var font = Raylib.LoadFontEx(Path.Combine(assets, "Fonts", "Andika-Regular.ttf"), 96, cps, cps.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(12, 16, 32, 255));
+        Raylib.DrawTexturePro(backdrop, new Rectangle(0, 0, 1280, 720), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0, Color.White);
+        Raylib.DrawRectangleRounded(new Rectangle(400, 200, 480, 320), 0.1f, 12, new Color(255, 250, 240, 235));
+        Raylib.DrawTextEx(font, "Sign in", new Vector2(440, 230), 48, 1, Color.DarkBlue);
+        Raylib.EndDrawing();
+        using var self = Process.GetCurrentProcess();
+        var result = ((DateTime.Now - self.StartTime).TotalMilliseconds, self.WorkingSet64 / 1048576.0);
+        Raylib.CloseWindow();
+        return result;
+    }
+
     static void Open(bool msaa)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Solfa.Engine;
 using Solfa.Game.Game1;
 using Solfa.Game.Game2;
+using Solfa.Game.Game3;
 using Solfa.Game.Shell;
 
 namespace Solfa.Frame.Bench;
@@ -31,6 +32,7 @@ public static class RealScreens
         new("menu", "MainMenu", Offline: true),
         new("game1", "MainMenu", Offline: true, Game1WithTwentyNotes, "Game1"),
         new("game2", "MainMenu", Offline: true, Game2FirstBar, "Game2"),
+        new("game3", "MainMenu", Offline: true, Game3Answering, "Game3"),
         new("progress", "Progress", Offline: true),
     ];
 
@@ -83,5 +85,22 @@ public static class RealScreens
         if (!runUntil(() => (play = runtime.FindAny("PlayGame2")?.Get<PlayGame2>()) != null && play.threeSecondsText?.Value == "GO!")
             || !runUntil(() => play!.threeSecondsText?.Value == ""))
             throw new InvalidOperationException("The game 2 round did not start.");
+    }
+
+    /// <summary>
+    /// All twelve notes chosen, three to a sequence, Play pressed, and the first sequence heard: the screen
+    /// waits for the player's answers, every key lit, for as long as it is measured.
+    /// </summary>
+    static void Game3Answering(Runtime runtime, Func<Func<bool>, bool> runUntil)
+    {
+        var menuFrames = 0;
+        runUntil(() => ++menuFrames > 3);
+        var g3 = runtime.FindWithTag("GameController")?.Get<Game3man>() ?? throw new InvalidOperationException("The menu has no game 3 manager.");
+        for (var note = 0; note < ChromaticNotes.All.Count; note++) Game3man.ToggleOf(note)(g3, true);
+        g3.ToggleThree(true);
+        g3.toGame3();
+        PlayGame3? play = null;
+        if (!runUntil(() => (play = runtime.FindAny("PlayGame3")?.Get<PlayGame3>()) != null && play.Answering))
+            throw new InvalidOperationException("The game 3 round never took answers.");
     }
 }

@@ -7,70 +7,212 @@ using static Raylib_cs.Raylib;
 namespace Solfa.Engine.Raylib;
 
 /// <summary>
-/// The interface fonts, loaded with every glyph English and Spanish need, and a cache of each
-/// text's UTF-8 bytes so that drawing a frame allocates nothing. Letters of other alphabets come
-/// from the outline fallback font, which is loaded (again) with the letters the texts have needed
-/// so far, whenever a text brings a new one: the rasteriser draws only the letters it is given.
+/// The font files the window draws its texts with and the letters made ready before the first frame.
+/// The bold face may be missing (the regular one stands in); the fallback draws letters the main font
+/// lacks and is rasterised only when a text first needs one of them.
+/// </summary>
+public sealed record FontSet(string Regular, string? Bold, string? Fallback, IReadOnlyList<int> Letters)
+{
+    // ASCII, Latin-1 (á é í ó ú ü ñ Ñ ¿ ¡ …) and the few symbols the screens use.
+    static readonly int[] EnglishAndSpanish = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96),
+        '•', '▼', '▲', '←', '→', '↑', '↓', '♪', '♫', '✓', '✗', '★', '…', '“', '”', '‘', '’', '–', '—', '♯', '♭', '€', '×'];
+
+    /// <summary>The interface fonts under the resources, with every letter English and Spanish need.</summary>
+    public static FontSet Default(string resourceRoot) => new(
+        Path.Combine(resourceRoot, FontCoverage.Files[0]),
+        Path.Combine(resourceRoot, "Fonts", "Andika-Bold.ttf"),
+        Path.Combine(resourceRoot, FontCoverage.Files[1]),
+        EnglishAndSpanish);
+}
+
+/// <summary>
+/// The interface fonts and a cache of each text's UTF-8 bytes, so that drawing a frame allocates
+/// nothing. The glyphs are rasterised on a worker from the moment the window starts to open; only
+/// the upload of the atlases waits for the graphics context, at the first text measured or drawn.
+/// Letters of other alphabets come from the outline fallback font, which is loaded (again) with the
+/// letters the texts have needed so far, whenever a text brings a new one: the rasteriser draws only
+/// the letters it is given.
 /// </summary>
 sealed unsafe class Fonts : IDisposable
 {
     const int BaseSize = 96;
 
-    // ASCII, Latin-1 (á é í ó ú ü ñ Ñ ¿ ¡ …) and the few symbols the screens use.
-    static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96),
-        '•', '▼', '▲', '←', '→', '↑', '↓', '♪', '♫', '✓', '✗', '★', '…', '“', '”', '‘', '’', '–', '—', '♯', '♭', '€', '×'];
+    // Space around each glyph in the atlas, so that bilinear filtering never bleeds a neighbour in.
+    const int Padding = 4;
 
-    // The main font's letters loaded so far: English and Spanish, then others of its own as texts need them.
-    readonly HashSet<int> main = [.. Codepoints];
-    readonly List<int> mainLetters = [.. Codepoints];
+    /// <summary>Glyphs and their atlas made on the CPU, not yet a texture.</summary>
+    internal readonly struct Rasterised(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count)
+    {
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly Raylib_cs.Image Atlas = atlas;
+        public readonly int Count = count;
+
+        public bool Valid => Glyphs != null && Atlas.Data != null;
+    }
 
     /// <summary>A stretch of a text drawn with one font.</summary>
     readonly record struct Run(byte[] Bytes, bool Fallback);
 
+    readonly FontSet set;
+    // The main font's letters loaded so far: the set's, then others of its own as texts need them.
+    readonly HashSet<int> main;
+    readonly List<int> mainLetters;
+    readonly Task<(FontCoverage Coverage, Rasterised Regular, Rasterised Bold)> rasterising;
+    bool ready;
+    FontCoverage coverage = null!;
+
     Font regular;
     Font bold;
+    bool regularOwned, boldOwned;
     readonly Dictionary<string, Run[]> runs = new(StringComparer.Ordinal);
-    readonly bool loaded;
-    readonly string regularFile, boldFile;
-    readonly FontCoverage coverage;
-    readonly string fallbackFile;
+    bool loaded;
     readonly List<int> fallbackLetters = [];
     Font fallback;
     bool fallbackLoaded;
 
-    public Fonts(string resourceRoot)
+    /// <summary>Starts rasterising the set's fonts on a worker; nothing here needs the window yet.</summary>
+    public Fonts(FontSet set)
     {
-        coverage = FontCoverage.Load(resourceRoot);
-        fallbackFile = Path.Combine(resourceRoot, FontCoverage.Files[1]);
-        regularFile = Path.Combine(resourceRoot, "Fonts", "Andika-Regular.ttf");
-        boldFile = Path.Combine(resourceRoot, "Fonts", "Andika-Bold.ttf");
-        if (File.Exists(regularFile))
+        this.set = set;
+        main = [.. set.Letters];
+        mainLetters = [.. main];
+        var letters = mainLetters.ToArray();
+        rasterising = Task.Run(() =>
         {
-            loaded = true;
-            LoadMain();
+            var coverage = FontCoverage.LoadFiles(set.Fallback is { } f ? [set.Regular, f] : [set.Regular]);
+            var r = Rasterise(set.Regular, letters);
+            var b = r.Valid && set.Bold != null ? Rasterise(set.Bold, letters) : default;
+            return (coverage, r, b);
+        });
+    }
+
+    /// <summary>Waits for the worker and makes the atlases textures; on the main thread, once the window is open.</summary>
+    void Ready()
+    {
+        if (ready) return;
+        ready = true;
+        var (cov, r, b) = rasterising.GetAwaiter().GetResult();
+        coverage = cov;
+        Install(r, b);
+    }
+
+    /// <summary>The glyphs of a font file at the atlas size, or nothing when it cannot be read.</summary>
+    internal static Rasterised Rasterise(string file, int[] letters)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* codepoints = letters)
+            glyphs = LoadFontData(data, bytes.Length, BaseSize, codepoints, letters.Length, FontType.Default);
+        if (glyphs == null) return default;
+        var atlas = Pack(glyphs, letters.Length, out var recs);
+        // Each glyph's own bitmap is in the atlas now; drawing and measuring need only its place and advance.
+        for (var i = 0; i < letters.Length; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
         }
-        else
+        return new Rasterised(glyphs, recs, atlas, letters.Length);
+    }
+
+    /// <summary>The width of an atlas: glyphs are laid in rows across it, each row as tall as its tallest glyph.</summary>
+    const int AtlasWidth = 1024;
+
+    /// <summary>
+    /// The glyphs laid out in one atlas (white, with each glyph's coverage as its alpha) and each glyph's place in it.
+    /// The atlas is exactly as tall as its rows: glyphs taller than the font size (accents over capitals, Greek
+    /// with tonos) and any number of letters fit, which the window library's own packer does not promise.
+    /// Both buffers come from the window library's allocator, which frees them with the font.
+    /// </summary>
+    static Raylib_cs.Image Pack(GlyphInfo* glyphs, int count, out Rectangle* recs)
+    {
+        recs = (Rectangle*)MemAlloc((uint)(count * sizeof(Rectangle)));
+        var width = AtlasWidth;
+        for (var i = 0; i < count; i++) width = Math.Max(width, glyphs[i].Image.Width + 2 * Padding);
+        int x = Padding, y = Padding, row = 0;
+        for (var i = 0; i < count; i++)
         {
+            var image = glyphs[i].Image;
+            if (x + image.Width + Padding > width)
+            {
+                x = Padding;
+                y += row + 2 * Padding;
+                row = 0;
+            }
+            recs[i] = new Rectangle(x, y, image.Width, image.Height);
+            x += image.Width + 2 * Padding;
+            row = Math.Max(row, image.Height);
+        }
+        var height = y + row + Padding;
+        var data = (byte*)MemAlloc((uint)(width * height * 2));
+        // White everywhere; the alpha bytes stay zero outside the glyphs.
+        for (var p = 0; p < width * height; p++) data[2 * p] = 255;
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale) continue;
+            var source = (byte*)image.Data;
+            int gx = (int)recs[i].X, gy = (int)recs[i].Y;
+            for (var line = 0; line < image.Height; line++)
+                for (var col = 0; col < image.Width; col++)
+                    data[2 * ((gy + line) * width + gx + col) + 1] = source[line * image.Width + col];
+        }
+        return new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    /// <summary>A font from rasterised glyphs: the atlas becomes a texture and leaves the CPU.</summary>
+    static bool Upload(Rasterised r, out Font font)
+    {
+        font = default;
+        if (!r.Valid)
+        {
+            FreeCpu(r);
+            return false;
+        }
+        font = new Font { BaseSize = BaseSize, GlyphCount = r.Count, GlyphPadding = Padding, Glyphs = r.Glyphs, Recs = r.Recs };
+        font.Texture = LoadTextureFromImage(r.Atlas);
+        UnloadImage(r.Atlas);
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    void Install(Rasterised r, Rasterised b)
+    {
+        loaded = regularOwned = Upload(r, out regular);
+        if (!loaded)
+        {
+            // Without its font file the window draws with its built-in font.
+            Upload(b, out _);
             regular = bold = GetFontDefault();
+            boldOwned = false;
+            return;
         }
+        boldOwned = Upload(b, out bold);
+        if (!boldOwned) bold = regular;
     }
 
     void LoadMain()
     {
         var letters = mainLetters.ToArray();
-        regular = LoadFontEx(regularFile, BaseSize, letters, letters.Length);
-        bold = File.Exists(boldFile) ? LoadFontEx(boldFile, BaseSize, letters, letters.Length) : regular;
-        SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
-        SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
+        var r = Rasterise(set.Regular, letters);
+        Install(r, r.Valid && set.Bold != null ? Rasterise(set.Bold, letters) : default);
     }
 
     void UnloadMain()
     {
-        UnloadFont(regular);
-        if (bold.Texture.Id != regular.Texture.Id) UnloadFont(bold);
+        if (regularOwned) UnloadFont(regular);
+        if (boldOwned) UnloadFont(bold);
+        regularOwned = boldOwned = false;
     }
 
-    public Font For(FontStyle style) => style == FontStyle.Bold ? bold : regular;
+    public Font For(FontStyle style)
+    {
+        Ready();
+        return style == FontStyle.Bold ? bold : regular;
+    }
 
     Font For(Run run, FontStyle style) => run.Fallback && fallbackLoaded ? fallback : For(style);
 
@@ -85,6 +227,7 @@ sealed unsafe class Fonts : IDisposable
     /// <summary>A text cut where it changes font, made once per distinct text.</summary>
     Run[] RunsOf(string s)
     {
+        Ready();
         if (runs.TryGetValue(s, out var cached)) return cached;
         if (runs.Count > 8192) runs.Clear();
         var list = new List<Run>(1);
@@ -129,12 +272,15 @@ sealed unsafe class Fonts : IDisposable
 
     void LoadFallback()
     {
-        if (!File.Exists(fallbackFile)) return;
+        if (set.Fallback == null) return;
+        var r = Rasterise(set.Fallback, fallbackLetters.ToArray());
+        if (!r.Valid)
+        {
+            Upload(r, out _);
+            return;
+        }
         if (fallbackLoaded) UnloadFont(fallback);
-        var letters = fallbackLetters.ToArray();
-        fallback = LoadFontEx(fallbackFile, BaseSize, letters, letters.Length);
-        SetTextureFilter(fallback.Texture, TextureFilter.Bilinear);
-        fallbackLoaded = true;
+        fallbackLoaded = Upload(r, out fallback);
     }
 
     static float Spacing(float size) => size * 0.02f;
@@ -169,7 +315,25 @@ sealed unsafe class Fonts : IDisposable
 
     public void Dispose()
     {
+        // Glyphs still on the worker are freed once it is done with them.
+        if (!ready)
+        {
+            rasterising.ContinueWith(static t =>
+            {
+                if (!t.IsCompletedSuccessfully) return;
+                FreeCpu(t.Result.Regular);
+                FreeCpu(t.Result.Bold);
+            }, TaskScheduler.Default);
+            return;
+        }
         if (fallbackLoaded) UnloadFont(fallback);
-        if (loaded) UnloadMain();
+        UnloadMain();
+    }
+
+    internal static void FreeCpu(Rasterised r)
+    {
+        if (r.Glyphs != null) UnloadFontData(r.Glyphs, r.Count);
+        if (r.Atlas.Data != null) UnloadImage(r.Atlas);
+        if (r.Recs != null) MemFree(r.Recs);
     }
 }

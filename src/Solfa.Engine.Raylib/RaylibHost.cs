@@ -30,6 +30,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>4× multisampling on or off; null: the choice kept in the preferences, probed on the first start (see <see cref="Raylib.Multisampling"/>).</summary>
     public bool? Multisampling { get; set; }
+
+    /// <summary>The font files and letters the window draws texts with; null: the interface fonts under <see cref="ResourceRoot"/>.</summary>
+    public FontSet? Fonts { get; set; }
 }
 
 /// <summary>
@@ -64,7 +67,8 @@ public sealed class RaylibHost : IDisposable
     readonly RaylibHostOptions options;
     readonly Fonts fonts;
     readonly Renderer renderer;
-    readonly bool audioReady;
+    readonly DeferredAudio audio;
+    bool audioReady, audioTold;
     readonly WindowKeeper window;
     readonly RaylibFrameCapture capture;
 
@@ -72,6 +76,9 @@ public sealed class RaylibHost : IDisposable
     {
         this.options = options;
         var log = options.Log ?? new DebugLog();
+        NativeHeap.ReturnLargeBlocks();
+        // The glyphs are drawn on the CPU while the window opens.
+        fonts = new Fonts(options.Fonts ?? FontSet.Default(options.ResourceRoot));
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
@@ -88,31 +95,19 @@ public sealed class RaylibHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(Math.Max(0, options.TargetFps));
 
-        var ready = false;
-        // Without a sound card the sound library and the system both complain; the game says it once, below.
-        SetTraceLogLevel(TraceLogLevel.Error);
-        QuietStderr.While(() =>
-        {
-            InitAudioDevice();
-            ready = IsAudioDeviceReady();
-        });
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        audioReady = ready;
-
-        IAudioBackend audio = audioReady ? new RaylibAudio() : new SilentAudio();
+        // The sound device opens on a worker once the first frame is drawn; a sound asked for sooner waits for it.
+        audio = new DeferredAudio(OpenAudio);
         var logged = options.LogSounds ? new LoggedAudio(audio) : null;
         Runtime = new Runtime(new RuntimeOptions
         {
             ResourceRoot = options.ResourceRoot,
             Preferences = options.Preferences,
             Log = log,
-            Audio = logged ?? audio,
+            Audio = logged ?? (IAudioBackend)audio,
             Pictures = new PictureTextures.Loader(options.ResourceRoot),
             RandomSeed = options.RandomSeed,
         });
         logged?.Attach(Runtime);
-        if (!audioReady) log.Warning("No sound device: the game runs silently.");
-        fonts = new Fonts(options.ResourceRoot);
         renderer = new Renderer(Runtime, fonts);
         Runtime.MeasureText = (s, size, style) => fonts.Measure(s, size, style);
         Runtime.Input.Clipboard = static () => GetClipboardText_();
@@ -130,7 +125,39 @@ public sealed class RaylibHost : IDisposable
 
     public Runtime Runtime { get; }
 
-    public bool AudioReady => audioReady;
+    /// <summary>A sound card was found (waits for the device to finish opening).</summary>
+    public bool AudioReady
+    {
+        get
+        {
+            TellAudio();
+            return audioReady;
+        }
+    }
+
+    /// <summary>The real sound device, or the silent one; on a worker, as it takes tens of milliseconds.</summary>
+    static IAudioBackend OpenAudio()
+    {
+        var ready = false;
+        // Without a sound card the sound library and the system both complain; the game says it once, when it knows.
+        SetTraceLogLevel(TraceLogLevel.Error);
+        QuietStderr.While(() =>
+        {
+            InitAudioDevice();
+            ready = IsAudioDeviceReady();
+        });
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        return ready ? new RaylibAudio() : new SilentAudio();
+    }
+
+    /// <summary>Once the device has opened, says (once) whether the game is silent.</summary>
+    void TellAudio(bool wait = true)
+    {
+        if (audioTold || !wait && !audio.Opened) return;
+        audioTold = true;
+        audioReady = audio.Wait() is RaylibAudio;
+        if (!audioReady) Runtime.Log.Warning("No sound device: the game runs silently.");
+    }
 
     /// <summary>Runs the game until the window is closed, the game quits, or a script ends.</summary>
     public void Run(string firstScreen)
@@ -153,10 +180,12 @@ public sealed class RaylibHost : IDisposable
         Runtime.Step(scripted ? 1.0 / 60 : GetFrameTime());
         renderer.Draw();
         capture.AfterDraw();
+        TellAudio(wait: false);
         if (!firstDrawn)
         {
             firstDrawn = true;
             LogFirstFrame();
+            audio.Begin();
         }
         if (script?.PendingScreenshot is { } shot)
         {
@@ -213,7 +242,8 @@ public sealed class RaylibHost : IDisposable
         window.Save();
         Runtime.Shutdown();
         fonts.Dispose();
-        if (audioReady) CloseAudioDevice();
+        // A window closed before its first frame never opened the sound device.
+        if (audio.Begun && AudioReady) CloseAudioDevice();
         CloseWindow();
     }
 }

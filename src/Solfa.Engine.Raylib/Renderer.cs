@@ -310,6 +310,13 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
     {
         var layout = layouts.GetOrCreateValue(text);
         if (layout.Version == text.Version && layout.Size == text.Size && layout.Width == width && layout.Height == height && layout.Style == text.Style) return layout;
+        Relayout(layout, text, width, height);
+        return layout;
+    }
+
+    // Apart from the check above: the measuring closure's captured locals would otherwise be allocated on every call.
+    void Relayout(TextLayout layout, Text text, float width, float height)
+    {
         layout.Version = text.Version;
         layout.Size = text.Size;
         layout.Width = width;
@@ -320,7 +327,6 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         var style = text.Style;
         TextFit.Lines(text.Value, width, TextFit.MaxLines(height, size), text.Wrap, text.Overflow, s => fonts.Measure(s, size, style).X, layout.Lines);
         for (var i = 0; i < layout.Lines.Count; i++) layout.Widths.Add(fonts.Measure(layout.Lines[i], size, style).X);
-        return layout;
     }
 
     InputField? caretField;
@@ -332,24 +338,26 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         DrawRectangleRoundedLinesEx(r, Math.Clamp(24 / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1), 12, 3, ToRaylib(EColor.Hex("#2a9d8f").WithAlpha(alpha)));
         if ((long)(runtime.Time.RealNow * 2) % 2 == 1 || field.Display == null) return;
         var size = field.Display.Size;
-        if (caretField != field || caretVersion != field.Version || caretAt != field.Caret)
-        {
-            // Measured once per change of the text or the caret, not every frame.
-            var shown = field.Shown;
-            var style = field.Display.Style;
-            var caret = Math.Min(field.Caret, shown.Length);
-            caretOffset = fonts.Measure(shown[..caret], size, style).X;
-            // A text too long for the field shows its end after "…": the caret counts back from there.
-            var room = r.Width - 32;
-            if (fonts.Measure(shown, size, style).X > room)
-            {
-                var drawn = fonts.Measure(TextFit.Shorten(shown, room, TextOverflow.EllipsisStart, s => fonts.Measure(s, size, style).X), size, style).X;
-                caretOffset = Math.Clamp(drawn - fonts.Measure(shown[caret..], size, style).X, 0, drawn);
-            }
-            (caretField, caretVersion, caretAt) = (field, field.Version, field.Caret);
-        }
+        // Measured once per change of the text or the caret, not every frame.
+        if (caretField != field || caretVersion != field.Version || caretAt != field.Caret) MeasureCaret(field, field.Display, r.Width - 32);
         var x = r.X + 16 + caretOffset + 2;
         DrawRectangleRec(new Rectangle(x, r.Y + (r.Height - size) / 2, 3, size), ToRaylib(field.Display.Color.WithAlpha(alpha)));
+    }
+
+    void MeasureCaret(InputField field, Text display, float room)
+    {
+        var shown = field.Shown;
+        var size = display.Size;
+        var style = display.Style;
+        var caret = Math.Min(field.Caret, shown.Length);
+        caretOffset = fonts.Measure(shown[..caret], size, style).X;
+        // A text too long for the field shows its end after "…": the caret counts back from there.
+        if (fonts.Measure(shown, size, style).X > room)
+        {
+            var drawn = fonts.Measure(TextFit.Shorten(shown, room, TextOverflow.EllipsisStart, s => fonts.Measure(s, size, style).X), size, style).X;
+            caretOffset = Math.Clamp(drawn - fonts.Measure(shown[caret..], size, style).X, 0, drawn);
+        }
+        (caretField, caretVersion, caretAt) = (field, field.Version, field.Caret);
     }
 
     static void DrawJoystick(Joystick stick, float alpha)

@@ -18,12 +18,15 @@ public sealed class FontCoverage
     FontCoverage(HashSet<int>[] maps) => this.maps = maps;
 
     /// <summary>The coverage of the fonts found under <paramref name="resourceRoot"/>; a missing or unreadable file covers nothing.</summary>
-    public static FontCoverage Load(string resourceRoot)
+    public static FontCoverage Load(string resourceRoot) => LoadFiles([.. Files.Select(f => Path.Combine(resourceRoot, f))]);
+
+    /// <summary>The coverage of these font files, main font first; a missing or unreadable file covers nothing.</summary>
+    public static FontCoverage LoadFiles(IReadOnlyList<string> files)
     {
-        var maps = new HashSet<int>[Files.Length];
-        for (var i = 0; i < Files.Length; i++)
+        var maps = new HashSet<int>[files.Count];
+        for (var i = 0; i < files.Count; i++)
         {
-            var file = Path.Combine(resourceRoot, Files[i]);
+            var file = files[i];
             try { maps[i] = File.Exists(file) ? Read(File.ReadAllBytes(file)) : []; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
             {
@@ -31,7 +34,7 @@ public sealed class FontCoverage
             }
         }
         // Without the font files the window draws with its built-in font: plain Latin letters only.
-        if (maps[0].Count == 0) maps[0] = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
+        if (maps.Length > 0 && maps[0].Count == 0) maps[0] = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
         return new FontCoverage(maps);
     }
 
