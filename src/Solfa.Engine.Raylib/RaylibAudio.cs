@@ -116,9 +116,10 @@ static class QuietStderr
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     static extern int close(int fd);
 
-    public static void While(Action action)
+    /// <summary>Runs <paramref name="action"/> with the process's error output sent nowhere when <paramref name="quiet"/> (on Linux).</summary>
+    public static void While(bool quiet, Action action)
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("SOLFA_AUDIO_DEBUG") == "1") { action(); return; }
+        if (!quiet || !OperatingSystem.IsLinux()) { action(); return; }
         int saved = -1, devnull = -1;
         try
         {

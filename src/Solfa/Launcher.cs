@@ -48,18 +48,16 @@ public static class Launcher
             return 2;
         }
 
-        using var host = new RaylibHost(new RaylibHostOptions
-        {
-            ResourceRoot = Resources.DefaultRoot(),
-            Preferences = new Preferences(folders.PreferencesFile, log),
-            Log = log,
-            Script = script,
-            RandomSeed = o.Seed,
-            TargetFps = o.Fps,
-            Multisampling = o.Multisampling,
-            // A scripted run may be recorded: its log says which frame started each sound.
-            LogSounds = script != null,
-        });
+        var window = GameWindow.Options(Resources.DefaultRoot());
+        window.Preferences = new Preferences(folders.PreferencesFile, log);
+        window.Log = log;
+        window.Script = script;
+        window.RandomSeed = o.Seed;
+        window.TargetFps = o.Fps;
+        window.Multisampling = o.Multisampling;
+        // A scripted run may be recorded: its log says which frame started each sound.
+        window.LogSounds = script != null;
+        using var host = new RaylibHost(window);
         using var services = PlatformServices.Install(host.Runtime, folders, o.Server,
             // A scripted run (a test, a recording) opens no file manager windows.
             showFolders: script == null);
