@@ -141,7 +141,7 @@ public static class AccessRules
         throw Denied("Another player's record cannot be read, except their nick.");
     }
 
-    private static JsonNode? CheckUserRecord(JsonNode? value)
+    private static JsonObject? CheckUserRecord(JsonNode? value)
     {
         if (value is null)
             return null;

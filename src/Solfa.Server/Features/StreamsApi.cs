@@ -29,7 +29,7 @@ public static class StreamsApi
             var sub = await hub.Subscribe(stream, caller, TreeQuery.Parse(body.Path, body.OrderBy, body.LimitToLast));
             return TypedResults.Created($"/v1/streams/{stream}/subscriptions/{sub}", new SubscriptionBody(sub));
         }
-        catch (SubscriptionRefused e)
+        catch (SubscriptionRefusedException e)
         {
             return ApiErrors.Result(StatusCodes.Status429TooManyRequests, e.Code, e.Message);
         }

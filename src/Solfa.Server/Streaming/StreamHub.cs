@@ -215,7 +215,7 @@ public sealed partial class StreamHub : IDisposable
         }
         var answer = await AskOtherInstances(new Control("add", streamId, caller.UserId, subId, query.Path.ToString(), query.ByValue, query.Limit, null));
         if (answer.Error is { } error)
-            throw new SubscriptionRefused(error.Code, error.Message);
+            throw new SubscriptionRefusedException(error.Code, error.Message);
         return subId;
     }
 
@@ -283,7 +283,7 @@ public sealed partial class StreamHub : IDisposable
         }
         if (!streams.TryGetValue(control.Stream, out var stream) || stream.UserId != control.Uid)
             return;
-        SubscriptionRefused? refused = null;
+        SubscriptionRefusedException? refused = null;
         if (control.Op == "add" && control.Path is not null && NodePath.TryParse(control.Path, out var path, out _))
             refused = Add(stream, control.Sub, new TreeQuery(path, control.ByValue, control.Limit));
         else if (control.Op == "remove" && stream.Remove(control.Sub) is { } sub)
@@ -295,10 +295,10 @@ public sealed partial class StreamHub : IDisposable
         }
     }
 
-    private SubscriptionRefused? Add(ClientStream stream, string subId, TreeQuery query)
+    private SubscriptionRefusedException? Add(ClientStream stream, string subId, TreeQuery query)
     {
         if (stream.Count >= settings.Limits.SubscriptionsPerStream)
-            return new SubscriptionRefused("TooManyRequests", $"A stream carries at most {settings.Limits.SubscriptionsPerStream} subscriptions.");
+            return new SubscriptionRefusedException("TooManyRequests", $"A stream carries at most {settings.Limits.SubscriptionsPerStream} subscriptions.");
         Reader reader;
         lock (gate)
         {
@@ -613,7 +613,7 @@ public sealed partial class StreamHub : IDisposable
 }
 
 /// <summary>A subscription refused on an open stream (one too many): 429 with the stream left as it is.</summary>
-public sealed class SubscriptionRefused(string code, string message) : Exception(message)
+public sealed class SubscriptionRefusedException(string code, string message) : Exception(message)
 {
     public string Code { get; } = code;
 }
