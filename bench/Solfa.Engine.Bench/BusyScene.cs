@@ -13,9 +13,12 @@ public static class BusyScene
 {
     public const int Sprites = 500;
 
+    static readonly Language English = new("en");
+
     public static HeadlessHost Create()
     {
         var host = new HeadlessHost(resourceRoot: Path.Combine(Path.GetTempPath(), "solfa-bench-no-assets"));
+        host.Runtime.Localization.Offer([English]);
         host.Runtime.Screens.Register("Busy", Build);
         host.Start("Busy");
         return host;
@@ -41,7 +44,7 @@ public static class BusyScene
         {
             var panel = new Entity("panel" + i).With(new UiRect(20 + i % 4 * 310, 20 + i / 4 * 230, 300, 220)).With(new Image { Rounding = 20 });
             panel.Kids(
-                new Entity("title").With(new UiRect(10, 10, 280, 40)).With(new Text("Panel " + i, 28)).With(new LocalizedText("Panel", "Panel")),
+                new Entity("title").With(new UiRect(10, 10, 280, 40)).With(new Text("Panel " + i, 28)).With(new LocalizedText(new Translation(English, "Panel"))),
                 new Entity("button").With(new UiRect(10, 60, 130, 50)).With(new Image()).With(new Button()),
                 new Entity("toggle").With(new UiRect(150, 60, 130, 50)).With(new Toggle { Group = group }),
                 new Entity("field").With(new UiRect(10, 120, 280, 50)).With(new InputField { Kind = i % 2 == 0 ? InputKind.Password : InputKind.Plain, Text = "abc" }),

@@ -154,8 +154,10 @@ static (double, double) Measure(RealScreen screen, bool msaa, (int W, int H) siz
         var log = new DebugLog();
         var prefs = new Preferences(Path.Combine(data, "preferences.json"), log);
         if (screen.Offline) prefs.SetInt("offline", 1);
-        using var host = new RaylibHost(new RaylibHostOptions { Preferences = prefs, Log = log, TargetFps = 0, Multisampling = msaa, RandomSeed = 11, Width = size.W, Height = size.H });
-        using var services = PlatformServices.Install(host.Runtime, data, null);
+        var window = GameWindow.Options(Resources.DefaultRoot());
+        (window.Preferences, window.Log, window.TargetFps, window.Multisampling, window.RandomSeed, window.Width, window.Height) = (prefs, log, 0, msaa, 11, size.W, size.H);
+        using var host = new RaylibHost(window);
+        using var services = PlatformServices.Install(host.Runtime, Folders.For(data), null);
         SolfaGame.Install(host.Runtime);
         var runtime = host.Runtime;
         runtime.LoadScreen(screen.First);

@@ -12,6 +12,8 @@ namespace Solfa.Frame.Bench;
 /// </summary>
 public static class RawScenes
 {
+    static readonly string[] NoteNames = ["do", "re", "mi", "fa", "sol", "la", "si"];
+
     public const int Warm = 200, Timed = 400;
 
     public static (double Ms, double Bytes) Same(string assets, bool msaa, string? shot)
@@ -31,7 +33,7 @@ public static class RawScenes
         var star = Tex("deco/star");
         var jb = Tex("ui/joystick_base");
         var jk = Tex("ui/joystick_knob");
-        var notes = new[] { "do", "re", "mi", "fa", "sol", "la", "si" }.Select(n => Tex("notes/" + n)).ToArray();
+        var notes = NoteNames.Select(n => Tex("notes/" + n)).ToArray();
         var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
         var font = Raylib.LoadFontEx(Path.Combine(assets, "Fonts", "Andika-Bold.ttf"), 96, cps, cps.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

@@ -251,7 +251,7 @@ internal static class AttackReplay
     }
 
     /// <summary>User and system CPU seconds of the process so far.</summary>
-    private static double Cpu(int pid)
+    internal static double Cpu(int pid)
     {
         try
         {

@@ -52,6 +52,9 @@ var childCount = Option("--children", 1_000_000);
 var subscriberCount = Option("--subscribers", 10_000);
 var boardWrites = Option("--board-writes", 100);
 var fanSeconds = Option("--fan-seconds", 10);
+// Which phases to run (all by default): distinct, hot, top, store, fan; the anchors of the phases chosen run beside them.
+var phases = (Array.IndexOf(args, "--phases") is var pa and >= 0 && pa + 1 < args.Length ? args[pa + 1] : "distinct,hot,top,store,fan")
+    .Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.Ordinal);
 const string DistinctBoard = "G3/2015";
 const string HotBoard = "G3/2016";
 const string BigBoard = "G3/2014";
@@ -67,6 +70,8 @@ var settings = new Dictionary<string, string>
     ["Logging:LogLevel:Solfa.Server.Requests"] = "None",
     ["Solfa:KeepAliveSeconds"] = "15",
     ["Solfa:TokenKey"] = Convert.ToBase64String(tokenKey),
+    // The server's own counters (allocations, CPU, commits), read around each phase.
+    ["Solfa:Diagnostics"] = "true",
 };
 // The limits as shipped (the test server's own overrides are put back).
 foreach (var limit in typeof(LimitSettings).GetProperties())
@@ -97,33 +102,44 @@ try
 {
     using ICloudStore store = postgres is null ? SqliteCloudStore.Open(Path.Combine(work, "server", "solfa.db")) : PostgresCloudStore.Open(storeConnection!);
     var clock = Stopwatch.StartNew();
-    var big = new JsonObject();
-    var random = new Random(7);
-    for (var i = 0; i < childCount; i++)
-        big["u" + i.ToString("D7", CultureInfo.InvariantCulture)] = (long)random.Next(0, 1_000_000);
-    store.Write(NodePath.Parse(BigBoard), big);
-    big = null;
+    if (phases.Contains("top"))
+    {
+        var big = new JsonObject();
+        var random = new Random(7);
+        for (var i = 0; i < childCount; i++)
+            big["u" + i.ToString("D7", CultureInfo.InvariantCulture)] = (long)random.Next(0, 1_000_000);
+        store.Write(NodePath.Parse(BigBoard), big);
+    }
     using var players = new Players(store, tokenKey, playerCount, "p", 0);
     using var devices = new Players(store, tokenKey, 1, "hot", playerCount);
     using var writers = new Players(store, tokenKey, 100, "w", playerCount + 1);
-    Console.WriteLine($"populated {childCount:N0} children and {playerCount + 101:N0} accounts in {clock.Elapsed.TotalSeconds:0.0} s");
+    Console.WriteLine($"populated {(phases.Contains("top") ? childCount : 0):N0} children and {playerCount + 101:N0} accounts in {clock.Elapsed.TotalSeconds:0.0} s");
 
-    StoreCalls(store, tokenKey, players[0].Uid, results);
+    if (phases.Contains("store"))
+        StoreCalls(store, tokenKey, players[0].Uid, results);
 
     using var server = new ServerProcess(Path.Combine(work, "server"), settings);
+    // One player's total written from many devices at once: the shipped limit of requests per account (50/s)
+    // would measure the limiter, not the writes, and no node may be written by two accounts. So the hot node
+    // has a server of its own on the same store and data, the same in every setting but that limit, which it
+    // turns off (the table says so); every other phase meets the shipped limits.
+    using var hotServer = phases.Contains("hot")
+        ? new ServerProcess(Path.Combine(work, "server"), new Dictionary<string, string>(settings) { ["Solfa:Limits:RequestsPerAccountPerSecond"] = "0" })
+        : null;
     var hotPlayer = devices[0];
     // The hot node's devices: one account, each device from an address of its own.
-    var hotDevices = Enumerable.Range(0, hotClients).Select(i => Player.Client(server.Uri, Players.AddressOf(playerCount + 200 + i))).ToArray();
+    var hotDevices = hotServer is null ? [] : Enumerable.Range(0, hotClients).Select(i => Player.Client(hotServer.Uri, Players.AddressOf(playerCount + 200 + i))).ToArray();
     var via = SupportsAdd(server.Uri, players[0]) ? "add" : "transaction";
-    Console.WriteLine($"increments via {via}");
+    Console.WriteLine($"increments via {via}" + (hotServer is null ? "" : "; the hot node's server runs with RequestsPerAccountPerSecond 0 (off), the rest as shipped"));
 
-    using var redisAlways = RedisServer.Start(fsyncAlways: true);
-    using var redisMemory = RedisServer.Start(fsyncAlways: false);
-    if (redisAlways is null || redisMemory is null)
+    var anchors = phases.Overlaps(["distinct", "hot", "top"]);
+    using var redisAlways = anchors ? RedisServer.Start(fsyncAlways: true) : null;
+    using var redisMemory = anchors ? RedisServer.Start(fsyncAlways: false) : null;
+    if (anchors && (redisAlways is null || redisMemory is null))
         Console.WriteLine("redis-server is not on the PATH: no Redis anchors.");
-    var pgbench = postgres is null ? null : new PgBench(postgres, schema!, work);
+    var pgbench = postgres is null || !anchors ? null : new PgBench(postgres, schema!, work);
     pgbench?.Prepare();
-    using var redisTop = redisMemory?.Connect();
+    using var redisTop = phases.Contains("top") ? redisMemory?.Connect() : null;
     if (redisTop is not null)
     {
         var db = redisTop.GetDatabase();
@@ -133,32 +149,42 @@ try
                 .Select(i => new StackExchange.Redis.SortedSetEntry("u" + i.ToString("D7", CultureInfo.InvariantCulture), rnd.Next(0, 1_000_000))).ToArray());
     }
 
-    for (var round = 0; round < rounds; round++)
+    for (var round = 0; anchors && round < rounds; round++)
     {
         void Solfa()
         {
-            var distinct = Phase(store, DistinctBoard, () => RunFor(seconds, clientCount, (_, rng) =>
+            if (phases.Contains("distinct"))
             {
-                var player = players[rng.Next(players.Count)];
-                return Increment(player.Http(server.Uri), player, DistinctBoard + "/" + player.Uid, via, failures);
-            }));
-            results.Add("solfa distinct", distinct);
-            foreach (var n in (int[])[1, clientCount, hotClients])
+                var before = ServerCounters.Read(server.Uri);
+                var distinct = Phase(store, DistinctBoard, () => RunFor(seconds, clientCount, (_, rng) =>
+                {
+                    var player = players[rng.Next(players.Count)];
+                    return Increment(player.Http(server.Uri), player, DistinctBoard + "/" + player.Uid, via, failures);
+                }));
+                results.Add("solfa distinct", distinct);
+                ServerCounters.Read(server.Uri)?.Since(before, "distinct", results);
+            }
+            foreach (var n in hotServer is null ? [] : (int[])[1, clientCount, hotClients])
             {
+                var before = ServerCounters.Read(hotServer!.Uri);
                 var hot = Phase(store, HotBoard, () => RunFor(seconds, n, (i, _) =>
                     Increment(hotDevices[i], hotPlayer, HotBoard + "/" + hotPlayer.Uid, via, failures)));
                 results.Add($"solfa hot {n}", hot);
+                ServerCounters.Read(hotServer!.Uri)?.Since(before, $"hot {n}", results);
             }
-            var reads = 0;
-            var top = Measure(3000, () =>
+            if (phases.Contains("top"))
             {
-                var player = players[reads++ % players.Count];
-                using var request = player.Request(HttpMethod.Get, $"v1/tree/{BigBoard}?orderBy=value&limitToLast=5");
-                using var response = player.Http(server.Uri).Send(request);
-                response.EnsureSuccessStatusCode();
-                _ = response.Content.ReadAsStringAsync().Result;
-            });
-            results.Add("solfa top5 p99", top.P99);
+                var reads = 0;
+                var top = Measure(3000, () =>
+                {
+                    var player = players[reads++ % players.Count];
+                    using var request = player.Request(HttpMethod.Get, $"v1/tree/{BigBoard}?orderBy=value&limitToLast=5");
+                    using var response = player.Http(server.Uri).Send(request);
+                    response.EnsureSuccessStatusCode();
+                    _ = response.Content.ReadAsStringAsync().Result;
+                });
+                results.Add("solfa top5 p99", top.P99);
+            }
         }
 
         void Anchors()
@@ -177,9 +203,12 @@ try
                     var (one, _) = redis.Benchmark(clientCount, requests, "zincrby", "bench:hot", "1", "m");
                     results.Add(name + " hot", one, requests - (long)(db.SortedSetScore("bench:hot", "m") ?? 0));
                 }
-                var tdb = redisTop!.GetDatabase();
-                var top = Measure(3000, () => tdb.SortedSetRangeByRankWithScores("bench:big", 0, 4, StackExchange.Redis.Order.Descending));
-                results.Add("redis top5 p99", top.P99);
+                if (redisTop is not null)
+                {
+                    var tdb = redisTop.GetDatabase();
+                    var top = Measure(3000, () => tdb.SortedSetRangeByRankWithScores("bench:big", 0, 4, StackExchange.Redis.Order.Descending));
+                    results.Add("redis top5 p99", top.P99);
+                }
             }
             if (pgbench is not null)
             {
@@ -203,12 +232,15 @@ try
             Anchors();
             Solfa();
         }
-        Console.WriteLine($"round {round + 1} of {rounds} done at {clock.Elapsed.TotalSeconds:0} s");
+        Console.WriteLine($"round {round + 1} of {rounds} done at {clock.Elapsed.TotalSeconds:0} s; load average {LoadAverage()}");
     }
 
-    var fan = FanOut(server.Uri, players, writers, subscriberCount, boardWrites, fanSeconds, FanBoard, failures);
-    results.Add("fan p50", fan.P50);
-    results.Add("fan p99", fan.P99);
+    if (phases.Contains("fan"))
+    {
+        var fan = FanOut(server, players, writers, subscriberCount, boardWrites, fanSeconds, FanBoard, failures);
+        results.Add("fan p50", fan.P50);
+        results.Add("fan p99", fan.P99);
+    }
     foreach (var device in hotDevices)
         device.Dispose();
 }
@@ -402,9 +434,13 @@ static Latency Measure(int count, Action operation)
 /// Change to subscriber with writes running: many event streams on one board's top five, while score writes
 /// arrive at a steady rate, each one a new best so that every write changes the board. A write's latency is
 /// the time until a subscriber sees a board that includes it (a later board folding it in counts).
+/// The subscribers read raw bytes and look only at the last value of each event, so that the bench's own
+/// reading costs as little as it can; the CPU used by the server and by the bench over the writes is printed
+/// beside the latency, to tell a server that falls behind from a bench that cannot keep up.
 /// </summary>
-static Latency FanOut(Uri server, Players players, Players writers, int subscribers, int perSecond, int seconds, string board, Counters counters)
+static Latency FanOut(ServerProcess serverProcess, Players players, Players writers, int subscribers, int perSecond, int seconds, string board, Counters counters)
 {
+    var server = serverProcess.Uri;
     var writes = perSecond * seconds;
     var sent = new long[writes + 1];
     // Each stream keeps its own latencies (one shared histogram would have every reader contend on the same few counters).
@@ -414,11 +450,13 @@ static Latency FanOut(Uri server, Players players, Players writers, int subscrib
     using var stop = new CancellationTokenSource();
     using var opening = new SemaphoreSlim(256);
     var streamFailures = 0;
+    long eventsSeen = 0;
     var readers = Enumerable.Range(0, subscribers).Select(s => Task.Run(async () =>
     {
         var player = players[s % players.Count];
         var signalled = false;
         var last = 0L;
+        var events = 0L;
         var mine = latencies[s] = new float[writes];
         try
         {
@@ -437,23 +475,40 @@ static Latency FanOut(Uri server, Players players, Players writers, int subscrib
             using (response)
             {
                 response.EnsureSuccessStatusCode();
-                using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(stop.Token));
-                while (await reader.ReadLineAsync(stop.Token) is { } line)
+                using var body = await response.Content.ReadAsStreamAsync(stop.Token);
+                var buffer = new byte[4096];
+                var filled = 0;
+                while (true)
                 {
-                    if (!line.StartsWith("data: {\"sub\"", StringComparison.Ordinal))
-                        continue;
-                    if (!signalled)
-                    {
-                        signalled = true;
-                        ready.Signal();
-                        continue;
-                    }
+                    if (filled == buffer.Length)
+                        Array.Resize(ref buffer, buffer.Length * 2);
+                    var read = await body.ReadAsync(buffer.AsMemory(filled), stop.Token);
+                    if (read == 0)
+                        break;
                     var now = Stopwatch.GetTimestamp();
-                    var top = TopValue(line);
-                    for (var w = last + 1; w <= top && w <= writes; w++)
-                        mine[w - 1] = (float)((now - Volatile.Read(ref sent[w])) * 1000.0 / Stopwatch.Frequency);
-                    if (top > last)
-                        last = top;
+                    filled += read;
+                    var from = 0;
+                    while (buffer.AsSpan(from, filled - from).IndexOf("\n\n"u8) is var end and >= 0)
+                    {
+                        var message = buffer.AsSpan(from, end);
+                        from += end + 2;
+                        if (!message.StartsWith("event: value\n"u8))
+                            continue;
+                        events++;
+                        if (!signalled)
+                        {
+                            signalled = true;
+                            ready.Signal();
+                            continue;
+                        }
+                        var top = TopValue(message);
+                        for (var w = last + 1; w <= top && w <= writes; w++)
+                            mine[w - 1] = (float)((now - Volatile.Read(ref sent[w])) * 1000.0 / Stopwatch.Frequency);
+                        if (top > last)
+                            last = top;
+                    }
+                    buffer.AsSpan(from, filled - from).CopyTo(buffer);
+                    filled -= from;
                     if (last >= writes)
                     {
                         caughtUp.Signal();
@@ -470,6 +525,10 @@ static Latency FanOut(Uri server, Players players, Players writers, int subscrib
                 Interlocked.Increment(ref counters.Network);
             }
         }
+        finally
+        {
+            Interlocked.Add(ref eventsSeen, events);
+        }
         if (!signalled)
             ready.Signal();
     })).ToArray();
@@ -477,8 +536,11 @@ static Latency FanOut(Uri server, Players players, Players writers, int subscrib
     if (!ready.Wait(TimeSpan.FromMinutes(3)))
         Console.WriteLine($"only {subscribers - ready.CurrentCount} of {subscribers} streams opened");
     Console.WriteLine($"{subscribers:N0} streams open in {opened.Elapsed.TotalSeconds:0.0} s");
+    var serverCpu = AttackReplay.Cpu(serverProcess.ProcessId);
+    var benchCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
     var start = Stopwatch.GetTimestamp();
     var inFlight = new List<Task>();
+    var answered = new double[writes];
     for (var w = 1; w <= writes; w++)
     {
         var due = start + (long)((w - 1) * (double)Stopwatch.Frequency / perSecond);
@@ -494,6 +556,7 @@ static Latency FanOut(Uri server, Players players, Players writers, int subscrib
                 using var request = writer.Request(HttpMethod.Put, $"v1/tree/{board}/{writer.Uid}",
                     new StringContent(value.ToString(CultureInfo.InvariantCulture), System.Text.Encoding.UTF8, "application/json"));
                 using var response = await writer.Http(server).SendAsync(request);
+                answered[value - 1] = (Stopwatch.GetTimestamp() - Volatile.Read(ref sent[value])) * 1000.0 / Stopwatch.Frequency;
                 if (!response.IsSuccessStatusCode)
                     Interlocked.Increment(ref counters.Refused);
             }
@@ -505,6 +568,9 @@ static Latency FanOut(Uri server, Players players, Players writers, int subscrib
     }
     Task.WaitAll([.. inFlight]);
     var late = !caughtUp.Wait(TimeSpan.FromSeconds(15));
+    var busy = Stopwatch.GetElapsedTime(start).TotalSeconds;
+    serverCpu = AttackReplay.Cpu(serverProcess.ProcessId) - serverCpu;
+    benchCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - benchCpu;
     stop.Cancel();
     Task.WaitAll(readers, TimeSpan.FromSeconds(10));
     var histogram = new long[100_001]; // 0.1 ms buckets up to 10 s
@@ -531,21 +597,38 @@ static Latency FanOut(Uri server, Players players, Players writers, int subscrib
     }
     var latency = total == 0 ? new Latency(0, 0) : new Latency(Percentile(0.5), Percentile(0.99));
     Console.WriteLine($"change to subscriber: {subscribers:N0} streams, {writes} writes at {perSecond}/s: p50 {latency.P50:0.0} ms, p99 {latency.P99:0.0} ms; " +
-        $"{total:N0} of {(long)subscribers * writes:N0} changes seen; {streamFailures} streams failed; {(late ? caughtUp.CurrentCount : 0)} streams never caught up");
+        $"{total:N0} of {(long)subscribers * writes:N0} changes seen in {Interlocked.Read(ref eventsSeen):N0} events; {streamFailures} streams failed; " +
+        $"{(late ? caughtUp.CurrentCount : 0)} streams never caught up");
+    var write = Latency.Of(answered);
+    Console.WriteLine($"the writes themselves answered in p50 {write.P50:0.0} ms, p99 {write.P99:0.0} ms");
+    Console.WriteLine($"CPU over the {busy:0.0} s of writes: server {serverCpu / busy:0.0} cores, bench {benchCpu / busy:0.0} cores, of {Environment.ProcessorCount}; load average {LoadAverage()}");
     return latency;
 }
 
 /// <summary>The greatest value of a top-five event (the last entry of the ascending list), 0 when the list is empty.</summary>
-static long TopValue(string line)
+static long TopValue(ReadOnlySpan<byte> message)
 {
-    var at = line.LastIndexOf("\"value\":", StringComparison.Ordinal);
+    var at = message.LastIndexOf("\"value\":"u8);
     if (at < 0)
         return 0;
-    var span = line.AsSpan(at + 8);
-    var end = 0;
-    while (end < span.Length && char.IsAsciiDigit(span[end]))
-        end++;
-    return end == 0 ? 0 : long.Parse(span[..end], CultureInfo.InvariantCulture);
+    var span = message[(at + 8)..];
+    long value = 0;
+    var digits = 0;
+    for (; digits < span.Length && span[digits] is >= (byte)'0' and <= (byte)'9'; digits++)
+        value = (value * 10) + (span[digits] - '0');
+    return value;
+}
+
+static string LoadAverage()
+{
+    try
+    {
+        return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+    }
+    catch (IOException)
+    {
+        return "?";
+    }
 }
 
 internal sealed class UncountedException : Exception;

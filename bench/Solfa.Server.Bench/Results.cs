@@ -55,6 +55,12 @@ public sealed class Results
         Ratio("top-5 of the big board, p99", "solfa top5 p99", "redis top5 p99", " ms", r => Goal(r <= 5, "≤ 5×"));
         Ratio("store call in process, ms per increment", "store add ms", "store transaction ms", " ms", _ => "");
         Ratio("store call in process, bytes allocated per increment", "store add bytes", "store transaction bytes", " B", _ => "");
+        // The before figure is the one measured before the atomic add, when a commit cost the server about 490 KB.
+        rows.Add(($"server bytes allocated per commit, distinct nodes", Format(Median("server bytes distinct"), " B"), "490,000 B (before)",
+            Median("server bytes distinct") is { } b ? (b / 490_000).ToString("0.000", CultureInfo.InvariantCulture) + "×" : "-",
+            Median("server bytes distinct") is { } bb ? Goal(bb <= 49_000, "≤ 0.1×") : ""));
+        Ratio($"server bytes allocated per commit, hot node {clients} clients", $"server bytes hot {clients}", "server bytes distinct", " B", _ => "");
+        Ratio("server CPU per commit, distinct nodes", "server cpu distinct", "store add ms", " ms", _ => "");
         var fan = Median("fan p99");
         rows.Add(($"change to subscriber p99, {subscribers:N0} streams, {boardWrites} writes/s", Format(fan, " ms"), $"p50 {Format(Median("fan p50"), " ms")}", "-",
             fan is { } f ? Goal(f <= 200, "≤ 200 ms") : ""));
@@ -72,4 +78,40 @@ public sealed class Results
 
     private static string Format(double? value, string unit) =>
         value is not { } v ? "-" : unit == "/s" ? v.ToString("N0", CultureInfo.InvariantCulture) + unit : v.ToString("0.00", CultureInfo.InvariantCulture) + unit;
+}
+
+/// <summary>The server's own counters (its /v1/diagnostics, on when the bench starts it): bytes allocated, CPU seconds and commits so far.</summary>
+public sealed record ServerCounters(long AllocatedBytes, double CpuSeconds, long Commits)
+{
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    /// <summary>The counters now, or null when the server does not serve them (an older build).</summary>
+    public static ServerCounters? Read(Uri server)
+    {
+        try
+        {
+            using var response = Http.GetAsync(new Uri(server, "v1/diagnostics")).Result;
+            if (!response.IsSuccessStatusCode)
+                return null;
+            var body = System.Text.Json.Nodes.JsonNode.Parse(response.Content.ReadAsStringAsync().Result)!;
+            return new ServerCounters(body["allocatedBytes"]!.GetValue<long>(), body["cpuSeconds"]!.GetValue<double>(), body["commits"]!.GetValue<long>());
+        }
+        catch (AggregateException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Bytes and CPU milliseconds per commit since <paramref name="before"/>, into the results as "server bytes {phase}" and "server cpu {phase}".</summary>
+    public void Since(ServerCounters? before, string phase, Results results)
+    {
+        if (before is null || Commits <= before.Commits)
+            return;
+        var commits = Commits - before.Commits;
+        var bytes = (double)(AllocatedBytes - before.AllocatedBytes) / commits;
+        var cpu = (CpuSeconds - before.CpuSeconds) * 1000 / commits;
+        Console.WriteLine($"server, {phase}: {commits:N0} commits, {bytes:N0} bytes allocated and {cpu:0.000} CPU ms per commit");
+        results.Add("server bytes " + phase, bytes);
+        results.Add("server cpu " + phase, cpu);
+    }
 }

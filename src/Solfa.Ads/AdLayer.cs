@@ -7,7 +7,7 @@ namespace Solfa.Ads;
 /// The canvas the adverts are drawn on: kept across screens and in front of every other canvas.
 /// Made on first use; main thread only.
 /// </summary>
-internal sealed class AdLayer(Runtime runtime)
+internal sealed class AdLayer(Runtime runtime, HouseAdCatalogue catalogue)
 {
     public const string Name = "AdLayer";
     public const string BannerName = "Banner";
@@ -58,7 +58,7 @@ internal sealed class AdLayer(Runtime runtime)
         Fill(frame, ad, w, h, compact: false);
         var closeButton = new Button();
         closeButton.OnClick.Add(close);
-        var spanish = runtime.Localization.Current == Language.Spanish;
+        var words = catalogue.LabelsIn(runtime.Localization.Current);
         var overlay = new Entity(InterstitialName)
             .With(new UiRect(0, 0, Screen.DesignWidth, Screen.DesignHeight))
             // The shade takes every tap, so nothing under the advert is pressed while it shows.
@@ -67,11 +67,11 @@ internal sealed class AdLayer(Runtime runtime)
             .With(new FocusScope { Cancel = closeButton });
         overlay.Kids(
             frame,
-            Label("Notice", x + w + 16, y, 200, 36, spanish ? "Anuncio" : "Advert", 22, Color.White, TextAlign.Left),
+            Label("Notice", x + w + 16, y, 200, 36, words.Notice, 22, Color.White, TextAlign.Left),
             new Entity("Close").With(new UiRect((Screen.DesignWidth - CloseW) / 2, CloseY, CloseW, CloseH))
                 .With(new Image { Tint = Color.White, Rounding = CloseH / 2 })
                 .With(closeButton)
-                .Kids(Label("Text", 0, 0, CloseW, CloseH, spanish ? "× Cerrar" : "× Close", 48, Ink, TextAlign.Center, FontStyle.Bold)));
+                .Kids(Label("Text", 0, 0, CloseW, CloseH, words.Close, 48, Ink, TextAlign.Center, FontStyle.Bold)));
         Root().AddChild(overlay);
         return overlay;
     }
@@ -80,22 +80,24 @@ internal sealed class AdLayer(Runtime runtime)
     void Fill(Entity e, HouseAdvert ad, float w, float h, bool compact)
     {
         var language = runtime.Localization.Current;
-        if (runtime.Resources.FileFor(ad.Picture, ".png") != null)
+        var text = ad.In(language);
+        // The first language's picture stands for the set: without it the advert is a text card.
+        if (runtime.Resources.FileFor(ad.Texts[0].Picture, ".png") != null)
         {
             // A banner never takes a tap from what lies under it; the interstitial's shade does that job.
-            e.Add(new Image { PicturePath = ad.PictureIn(language), Rounding = compact ? 0 : 24, RaycastTarget = !compact });
+            e.Add(new Image { PicturePath = text.Picture, Rounding = compact ? 0 : 24, RaycastTarget = !compact });
             e.Add(new AdvertLanguage { Advert = ad, Shown = language });
             return;
         }
         e.Add(new Image { Tint = ad.Color, Rounding = compact ? 8 : 24, RaycastTarget = !compact });
         if (compact)
         {
-            e.Kids(Label("Headline", 12, 0, w - 24, h, ad.HeadlineIn(language) + " — " + ad.LineIn(language), 22, Color.White, TextAlign.Center));
+            e.Kids(Label("Headline", 12, 0, w - 24, h, text.Headline + " — " + text.Line, 22, Color.White, TextAlign.Center));
             return;
         }
         e.Kids(
-            Label("Headline", 24, 60, w - 48, 100, ad.HeadlineIn(language), 56, Color.White, TextAlign.Center, FontStyle.Bold),
-            Label("Line", 40, 200, w - 80, 160, ad.LineIn(language), 34, Color.White, TextAlign.Center));
+            Label("Headline", 24, 60, w - 48, 100, text.Headline, 56, Color.White, TextAlign.Center, FontStyle.Bold),
+            Label("Line", 40, 200, w - 80, 160, text.Line, 34, Color.White, TextAlign.Center));
     }
 
     static Entity Label(string name, float x, float y, float w, float h, string text, float size, Color color, TextAlign align, FontStyle style = FontStyle.Regular) =>

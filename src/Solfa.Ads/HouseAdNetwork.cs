@@ -4,8 +4,8 @@ using Solfa.Engine;
 namespace Solfa.Ads;
 
 /// <summary>
-/// The game's own advert network. It shows house adverts from the game's assets (its other
-/// mini-games, practice tips) and sends nothing anywhere. It behaves like a remote network where
+/// A house advert network: it shows the adverts of the catalogue the game gives it, drawn from the
+/// game's own assets, and sends nothing anywhere. It behaves like a remote network where
 /// the game can tell: initialisation and loads finish later on another thread, its events come
 /// from outside the frame loop, and it refuses requests that do not ask for child-safe adverts.
 /// </summary>
@@ -21,16 +21,22 @@ public sealed class HouseAdNetwork
     int initialised;
 
     /// <param name="runtime">The engine the adverts are drawn in; make the network on its main thread.</param>
-    public HouseAdNetwork(Runtime runtime, AdNetworkOptions? options = null)
+    /// <param name="catalogue">The adverts to show, at least one banner and one interstitial.</param>
+    public HouseAdNetwork(Runtime runtime, HouseAdCatalogue catalogue, AdNetworkOptions? options = null)
     {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        if (catalogue.Banners.Count == 0 || catalogue.Interstitials.Count == 0 || catalogue.Labels.Count == 0)
+            throw new ArgumentException("The catalogue needs a banner, an interstitial and the words of at least one language.", nameof(catalogue));
         Runtime = runtime;
+        Catalogue = catalogue;
         Options = options ?? new AdNetworkOptions();
         Dispatcher = new AdMainThread(this);
-        Layer = new AdLayer(runtime);
+        Layer = new AdLayer(runtime, catalogue);
     }
 
     public Runtime Runtime { get; }
     public AdNetworkOptions Options { get; }
+    public HouseAdCatalogue Catalogue { get; }
 
     /// <summary>Runs work on the engine's main thread during the next frame.</summary>
     public AdMainThread Dispatcher { get; }
@@ -82,11 +88,11 @@ public sealed class HouseAdNetwork
         return refusal;
     }
 
-    internal HouseAdvert NextBanner() => Next(HouseAdverts.Banners, ref bannerTurn);
+    internal HouseAdvert NextBanner() => Next(Catalogue.Banners, ref bannerTurn);
 
-    internal HouseAdvert NextInterstitial() => Next(HouseAdverts.Interstitials, ref interstitialTurn);
+    internal HouseAdvert NextInterstitial() => Next(Catalogue.Interstitials, ref interstitialTurn);
 
-    static HouseAdvert Next(HouseAdvert[] list, ref int turn) => list[(int)((uint)Interlocked.Increment(ref turn) % (uint)list.Length)];
+    static HouseAdvert Next(IReadOnlyList<HouseAdvert> list, ref int turn) => list[(int)((uint)Interlocked.Increment(ref turn) % (uint)list.Count)];
 }
 
 /// <summary>The network's main-thread dispatcher.</summary>

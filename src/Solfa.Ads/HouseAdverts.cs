@@ -2,44 +2,33 @@ using Solfa.Engine;
 
 namespace Solfa.Ads;
 
-/// <summary>
-/// One house advert: the game's own mini-games and practice tips, drawn from a picture of the
-/// assets in the player's language ("…_es" beside the English picture), or as a text card in its
-/// colour when the picture is missing.
-/// </summary>
-public sealed record HouseAdvert(string Picture, string Headline, string Line, Color Color, string SpanishHeadline, string SpanishLine)
+/// <summary>What one advert shows in one language: a picture of the assets, and the words of the card drawn when the picture is missing.</summary>
+public readonly record struct AdvertText(Language Language, string Picture, string Headline, string Line);
+
+/// <summary>One house advert: its words and pictures per language (the first is the fallback), and the colour of its text card.</summary>
+public sealed record HouseAdvert(Color Color, IReadOnlyList<AdvertText> Texts)
 {
-    public string SpanishPicture => Picture + "_es";
+    /// <summary>The advert in a language, or in its first one when it has none in that language.</summary>
+    public AdvertText In(Language language)
+    {
+        for (var i = 0; i < Texts.Count; i++)
+            if (Texts[i].Language == language) return Texts[i];
+        return Texts[0];
+    }
 
-    public string PictureIn(Language language) => language == Language.Spanish ? SpanishPicture : Picture;
-
-    public string HeadlineIn(Language language) => language == Language.Spanish ? SpanishHeadline : Headline;
-
-    public string LineIn(Language language) => language == Language.Spanish ? SpanishLine : Line;
+    public string PictureIn(Language language) => In(language).Picture;
 }
 
-/// <summary>The adverts the network shows, taken in turn.</summary>
-public static class HouseAdverts
-{
-    public static readonly HouseAdvert[] Banners =
-    [
-        new("Pictures/ads/banner_game1", "Falling notes", "Catch the notes with your rocket!", Color.Hex("#1e88e5"),
-            "Notas que caen", "¡Atrapa las notas con tu cohete!"),
-        new("Pictures/ads/banner_game3", "Ear training", "Which notes did you hear?", Color.Hex("#43a047"),
-            "Entrena el oído", "¿Qué notas has oído?"),
-        new("Pictures/ads/banner_tip", "Practice tip", "Sing do re mi every day!", Color.Hex("#fb8c00"),
-            "Un consejo", "¡Canta do re mi cada día!"),
-    ];
+/// <summary>The network's own words around an interstitial, in one language.</summary>
+public readonly record struct AdLabels(Language Language, string Notice, string Close);
 
-    public static readonly HouseAdvert[] Interstitials =
-    [
-        new("Pictures/ads/interstitial_game1", "Falling notes", "Steer the rocket and catch the notes on the staff.", Color.Hex("#1e88e5"),
-            "Notas que caen", "Mueve el cohete y atrapa las notas del pentagrama."),
-        new("Pictures/ads/interstitial_game2", "Rhythm pulses", "Count the beats in each bar.", Color.Hex("#e53935"),
-            "Pulsos del ritmo", "Cuenta los pulsos de cada compás."),
-        new("Pictures/ads/interstitial_game3", "Ear training", "Listen, then name the notes you heard.", Color.Hex("#43a047"),
-            "Entrena el oído", "Escucha y nombra las notas que has oído."),
-        new("Pictures/ads/interstitial_tip", "Practice tip", "Clap the rhythm before you play it.", Color.Hex("#8e24aa"),
-            "Un consejo", "Da palmas al ritmo antes de tocarlo."),
-    ];
+/// <summary>What the house network shows, given by the game: banners and interstitials taken in turn, and its words per language (the first is the fallback).</summary>
+public sealed record HouseAdCatalogue(IReadOnlyList<HouseAdvert> Banners, IReadOnlyList<HouseAdvert> Interstitials, IReadOnlyList<AdLabels> Labels)
+{
+    public AdLabels LabelsIn(Language language)
+    {
+        for (var i = 0; i < Labels.Count; i++)
+            if (Labels[i].Language == language) return Labels[i];
+        return Labels[0];
+    }
 }

@@ -13,16 +13,8 @@ namespace Solfa.Engine.Raylib;
 /// </summary>
 public sealed record FontSet(string Regular, string? Bold, string? Fallback, IReadOnlyList<int> Letters)
 {
-    // ASCII, Latin-1 (á é í ó ú ü ñ Ñ ¿ ¡ …) and the few symbols the screens use.
-    static readonly int[] EnglishAndSpanish = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96),
-        '•', '▼', '▲', '←', '→', '↑', '↓', '♪', '♫', '✓', '✗', '★', '…', '“', '”', '‘', '’', '–', '—', '♯', '♭', '€', '×'];
-
-    /// <summary>The interface fonts under the resources, with every letter English and Spanish need.</summary>
-    public static FontSet Default(string resourceRoot) => new(
-        Path.Combine(resourceRoot, FontCoverage.Files[0]),
-        Path.Combine(resourceRoot, "Fonts", "Andika-Bold.ttf"),
-        Path.Combine(resourceRoot, FontCoverage.Files[1]),
-        EnglishAndSpanish);
+    /// <summary>No font files: the window library's own font, plain Latin letters only.</summary>
+    public static readonly FontSet BuiltIn = new("", null, null, [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)]);
 }
 
 /// <summary>
@@ -100,6 +92,7 @@ sealed unsafe class Fonts : IDisposable
     /// <summary>The glyphs of a font file at the atlas size, or nothing when it cannot be read.</summary>
     internal static Rasterised Rasterise(string file, int[] letters)
     {
+        if (string.IsNullOrEmpty(file)) return default;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }

@@ -116,22 +116,24 @@ static class QuietStderr
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     static extern int close(int fd);
 
-    public static void While(Action action)
+    /// <summary>Runs <paramref name="action"/> with the process's error output sent nowhere when <paramref name="quiet"/> (on Linux).</summary>
+    public static void While(bool quiet, Action action)
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("SOLFA_AUDIO_DEBUG") == "1") { action(); return; }
+        if (!quiet || !OperatingSystem.IsLinux()) { action(); return; }
         int saved = -1, devnull = -1;
         try
         {
             saved = dup(2);
             devnull = open("/dev/null", 1);
-            if (saved >= 0 && devnull >= 0) dup2(devnull, 2);
+            // A failed redirect leaves the messages on the terminal, which is all it costs.
+            if (saved >= 0 && devnull >= 0) _ = dup2(devnull, 2);
             action();
         }
         catch (DllNotFoundException) { action(); }
         finally
         {
-            if (saved >= 0) { dup2(saved, 2); close(saved); }
-            if (devnull >= 0) close(devnull);
+            if (saved >= 0) { _ = dup2(saved, 2); _ = close(saved); }
+            if (devnull >= 0) _ = close(devnull);
         }
     }
 }

@@ -7,7 +7,14 @@ namespace Solfa.Engine.Raylib;
 
 public sealed class RaylibHostOptions
 {
-    public string Title { get; set; } = "Solfa";
+    /// <summary>The window's title.</summary>
+    public string Title { get; set; } = "";
+
+    /// <summary>The window's icon: a picture under <see cref="ResourceRoot"/> ("Pictures/…/icon.png"); null: the system's.</summary>
+    public string? Icon { get; set; }
+
+    /// <summary>Keeps the sound library's complaints about a missing sound card out of the terminal (off: show them, to find a sound problem).</summary>
+    public bool QuietAudioDevice { get; set; } = true;
     public int Width { get; set; } = Screen.DesignWidth;
     public int Height { get; set; } = Screen.DesignHeight;
     public string ResourceRoot { get; set; } = Resources.DefaultRoot();
@@ -31,7 +38,7 @@ public sealed class RaylibHostOptions
     /// <summary>4× multisampling on or off; null: the choice kept in the preferences, probed on the first start (see <see cref="Raylib.Multisampling"/>).</summary>
     public bool? Multisampling { get; set; }
 
-    /// <summary>The font files and letters the window draws texts with; null: the interface fonts under <see cref="ResourceRoot"/>.</summary>
+    /// <summary>The font files and letters the window draws texts with; null: the window library's own font.</summary>
     public FontSet? Fonts { get; set; }
 }
 
@@ -78,7 +85,7 @@ public sealed class RaylibHost : IDisposable
         var log = options.Log ?? new DebugLog();
         NativeHeap.ReturnLargeBlocks();
         // The glyphs are drawn on the CPU while the window opens.
-        fonts = new Fonts(options.Fonts ?? FontSet.Default(options.ResourceRoot));
+        fonts = new Fonts(options.Fonts ?? FontSet.BuiltIn);
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
@@ -96,7 +103,8 @@ public sealed class RaylibHost : IDisposable
         SetTargetFPS(Math.Max(0, options.TargetFps));
 
         // The sound device opens on a worker once the first frame is drawn; a sound asked for sooner waits for it.
-        audio = new DeferredAudio(OpenAudio);
+        var quiet = options.QuietAudioDevice;
+        audio = new DeferredAudio(() => OpenAudio(quiet));
         var logged = options.LogSounds ? new LoggedAudio(audio) : null;
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -114,8 +122,8 @@ public sealed class RaylibHost : IDisposable
         capture = new RaylibFrameCapture(log);
         Runtime.Services.Set<IFrameCapture>(capture);
 
-        var icon = Path.Combine(options.ResourceRoot, "Pictures", "app", "window_icon.png");
-        if (File.Exists(icon))
+        var icon = options.Icon is { } name ? Path.Combine(options.ResourceRoot, name) : null;
+        if (icon != null && File.Exists(icon))
         {
             var image = LoadImage(icon);
             SetWindowIcon(image);
@@ -136,12 +144,12 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>The real sound device, or the silent one; on a worker, as it takes tens of milliseconds.</summary>
-    static IAudioBackend OpenAudio()
+    static IAudioBackend OpenAudio(bool quiet)
     {
         var ready = false;
         // Without a sound card the sound library and the system both complain; the game says it once, when it knows.
         SetTraceLogLevel(TraceLogLevel.Error);
-        QuietStderr.While(() =>
+        QuietStderr.While(quiet, () =>
         {
             InitAudioDevice();
             ready = IsAudioDeviceReady();

@@ -360,7 +360,7 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         (caretField, caretVersion, caretAt) = (field, field.Version, field.Caret);
     }
 
-    void DrawJoystick(Joystick stick, float alpha)
+    static void DrawJoystick(Joystick stick, float alpha)
     {
         DrawCircleV(stick.Origin, stick.Radius, new RColor((byte)255, (byte)255, (byte)255, (byte)(70 * alpha)));
         DrawRing(stick.Origin, stick.Radius - 4, stick.Radius, 0, 360, 48, new RColor((byte)255, (byte)255, (byte)255, (byte)(160 * alpha)));

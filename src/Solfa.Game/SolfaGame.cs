@@ -7,6 +7,10 @@ public static class SolfaGame
 {
     public const string FirstScreen = "Login";
 
+    /// <summary>The window's title and icon (a picture of the assets).</summary>
+    public const string Title = "Solfa";
+    public const string WindowIcon = "Pictures/app/window_icon.png";
+
     public static readonly string[] ScreenNames = ["Login", "MainMenu", "Game1", "Game2", "Game3", Progress.ProgressScreen.Name];
 
     public static void Install(Runtime runtime)
@@ -18,6 +22,8 @@ public static class SolfaGame
         runtime.Screens.Register("Game2", Game2.Game2Screen.Build);
         runtime.Screens.Register("Game3", Game3.Game3Screen.Build);
         runtime.Screens.Register(Progress.ProgressScreen.Name, Progress.ProgressScreen.Build);
+        runtime.Localization.Offer(Languages.All);
+        runtime.Resources.FontFiles = Shell.GameFonts.Coverage;
         // The language the player chose last time; a first start follows the system's.
         if (Shell.LanguageToggle.StoredLanguage(runtime.Preferences) is { } language) runtime.Localization.SetLanguage(language);
         Game1.Game1Templates.Register(runtime.Resources);

@@ -55,6 +55,7 @@ public static class ServerApp
         builder.Services.AddSingleton<StreamHub>();
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<StoreFailures>();
+        builder.Services.AddSingleton<ServerCounters>();
 
         // Malformed JSON bodies and bad parameters throw, so that they answer as JSON errors like everything else.
         builder.Services.Configure<RouteHandlerOptions>(options => options.ThrowOnBadRequest = true);
@@ -104,6 +105,7 @@ public static class ServerApp
         app.MapAccounts();
         app.MapTree();
         app.MapStreams();
+        app.MapDiagnostics(settings.Diagnostics);
 
         // Open the store now, so that a bad configuration stops the start with a clear message.
         app.Services.GetRequiredService<StreamHub>();

@@ -15,17 +15,16 @@ public static class Launcher
 {
     public static int Run(LaunchOptions o)
     {
-        var dataFolder = o.DataFolder ?? DebugLog.DefaultFolder();
-        var prefsPath = o.DataFolder != null ? Path.Combine(o.DataFolder, "preferences.json") : Preferences.DefaultPath();
+        var folders = Folders.For(o.DataFolder);
         var log = new DebugLog();
         log.AddSink(DebugLog.ConsoleSink());
         try
         {
-            log.AddSink(DebugLog.FileSink(Path.Combine(dataFolder, "logs", "solfa.log")));
+            log.AddSink(DebugLog.FileSink(folders.LogFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Cannot write the log file in {dataFolder}: {e.Message}");
+            log.Warning($"Cannot write the log file in {folders.Data}: {e.Message}");
         }
 
         InputScript? script = null;
@@ -49,32 +48,22 @@ public static class Launcher
             return 2;
         }
 
-        using var host = new RaylibHost(new RaylibHostOptions
-        {
-            ResourceRoot = Resources.DefaultRoot(),
-            Preferences = new Preferences(prefsPath, log),
-            Log = log,
-            Script = script,
-            RandomSeed = o.Seed,
-            TargetFps = o.Fps,
-            Multisampling = o.Multisampling,
-            // A scripted run may be recorded: its log says which frame started each sound.
-            LogSounds = script != null,
-        });
-        using var services = PlatformServices.Install(host.Runtime, dataFolder, o.Server, ExportFolder(o.DataFolder),
+        var window = GameWindow.Options(Resources.DefaultRoot());
+        window.Preferences = new Preferences(folders.PreferencesFile, log);
+        window.Log = log;
+        window.Script = script;
+        window.RandomSeed = o.Seed;
+        window.TargetFps = o.Fps;
+        window.Multisampling = o.Multisampling;
+        // A scripted run may be recorded: its log says which frame started each sound.
+        window.LogSounds = script != null;
+        using var host = new RaylibHost(window);
+        using var services = PlatformServices.Install(host.Runtime, folders, o.Server,
             // A scripted run (a test, a recording) opens no file manager windows.
             showFolders: script == null);
         SolfaGame.Install(host.Runtime);
         host.Runtime.Screens.Register(Sandbox.Name, Sandbox.Build);
         host.Run(screenName);
         return 0;
-    }
-
-    /// <summary>Where the progress page saves its exports: the user's documents, or beside the data given with --data.</summary>
-    static string? ExportFolder(string? dataFolder)
-    {
-        if (dataFolder != null) return Path.Combine(dataFolder, "exports");
-        var documents = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
-        return documents.Length > 0 ? Path.Combine(documents, "Solfa") : null;
     }
 }

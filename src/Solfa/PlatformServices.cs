@@ -13,16 +13,16 @@ public sealed class PlatformServices : IDisposable
 {
     readonly List<IDisposable> owned = [];
 
-    public static PlatformServices Install(Runtime runtime, string dataFolder, Uri? server, string? exportFolder = null, bool showFolders = true)
+    public static PlatformServices Install(Runtime runtime, Folders folders, Uri? server, bool showFolders = true)
     {
         var s = new PlatformServices();
         // Every answer, kept on this device for the grown-ups' progress page; written when the game quits at the latest.
-        var journal = new PracticeJournal(Path.Combine(dataFolder, "progress", "journal.db"), runtime.Log, exportFolder ?? Path.Combine(dataFolder, "exports"));
+        var journal = new PracticeJournal(folders.Journal, runtime.Log, folders.Exports);
         runtime.Services.Set(journal);
         if (showFolders) runtime.Services.Set<IFolderViewer>(new SystemFolderViewer());
         s.owned.Add(journal);
 
-        var cloudFolder = Path.Combine(dataFolder, "cloud");
+        var cloudFolder = folders.Cloud;
         // The embedded cloud keeps e-mail addresses, password hashes, the signing key and the saved sign-in.
         if (Solfa.Cloud.Storage.PrivateFiles.CreateFolder(cloudFolder))
             runtime.Log.Warning($"The cloud folder {cloudFolder} was open to other users; it is now readable by you only.");
@@ -41,7 +41,7 @@ public sealed class PlatformServices : IDisposable
         try
         {
             runtime.Services.Set(AdSettings.Load(settings));
-            runtime.Services.Set(new HouseAdNetwork(runtime));
+            runtime.Services.Set(new HouseAdNetwork(runtime, Solfa.Game.Ads.HouseAdverts.Catalogue));
         }
         catch (InvalidDataException e)
         {

@@ -10,7 +10,7 @@ public sealed class HouseAdNetworkTests : IDisposable
 
     public HouseAdNetworkTests()
     {
-        network = new HouseAdNetwork(host.Runtime, new AdNetworkOptions
+        network = new HouseAdNetwork(host.Runtime, Catalogue, new AdNetworkOptions
         {
             InitializationDelay = TimeSpan.FromMilliseconds(10),
             InterstitialLoadDelay = TimeSpan.FromMilliseconds(80),
@@ -21,6 +21,14 @@ public sealed class HouseAdNetworkTests : IDisposable
     }
 
     public void Dispose() => host.Dispose();
+
+    static readonly Language English = new("en");
+
+    /// <summary>Adverts without pictures among the assets: the network draws them as text cards.</summary>
+    static readonly HouseAdCatalogue Catalogue = new(
+        [new(Color.Hex("#1e88e5"), [new(English, "Pictures/ads/test_banner", "A banner", "Its line")])],
+        [new(Color.Hex("#43a047"), [new(English, "Pictures/ads/test_interstitial", "An interstitial", "Its line")])],
+        [new(English, "Advert", "× Close")]);
 
     static AdRequest ChildSafe(params string[] without)
     {
@@ -175,7 +183,19 @@ public sealed class HouseAdNetworkTests : IDisposable
         host.Runtime.Screens.Register("Other", s => s.Add(new Entity("Front").At(0, 0, -60).With(new Engine.UI.Canvas()).With(new Engine.UI.UiRect(0, 0, 1280, 720))));
         host.Start("Other");
         Assert.True(banner.IsShowing);
-        var nodes = host.Runtime.UiNodes();
-        Assert.Equal("Banner", nodes[^1].Entity.Name);
+        // The last drawn is the banner or what is drawn on it (its text card's headline).
+        var last = host.Runtime.UiNodes()[^1].Entity;
+        while (last.Name != "Banner" && last.Parent != null) last = last.Parent;
+        Assert.Equal("Banner", last.Name);
+    }
+
+    [Theory]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    public void A_catalogue_without_a_banner_an_interstitial_or_words_is_refused_when_the_network_is_made(bool banners, bool interstitials, bool labels)
+    {
+        var catalogue = new HouseAdCatalogue(banners ? Catalogue.Banners : [], interstitials ? Catalogue.Interstitials : [], labels ? Catalogue.Labels : []);
+        Assert.Throws<ArgumentException>(() => new HouseAdNetwork(host.Runtime, catalogue));
     }
 }

@@ -127,7 +127,7 @@ public partial class PictureTests
     public void The_readme_lists_every_picture_with_its_true_size()
     {
         var readme = File.ReadAllText(Path.Combine(AssetFiles.Root, "Pictures", "README.md"));
-        var listed = ReadmeRow().Matches(readme).ToDictionary(m => m.Groups[1].Value, m => (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value)));
+        var listed = ReadmeRow().Matches(readme).ToDictionary(m => m.Groups[1].Value, m => (int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture)));
         var files = Directory.GetFiles(Path.Combine(AssetFiles.Root, "Pictures"), "*.png", SearchOption.AllDirectories)
             .Select(f => "Pictures/" + Path.GetRelativePath(Path.Combine(AssetFiles.Root, "Pictures"), f).Replace('\\', '/')[..^4])
             .ToList();

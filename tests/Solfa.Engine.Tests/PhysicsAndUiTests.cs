@@ -154,16 +154,16 @@ public class UiTests
     public void Every_set_of_the_language_announces_it_with_each_text_size()
     {
         using var host = Hosts.With(s => s.Add(new Entity("Canvas").With(new Canvas()).Kids(
-            new Entity("title").With(new UiRect(0, 0, 100, 40)).With(new Text("x", 30)).With(new LocalizedText("Play", "Jugar", null, 24)))));
+            new Entity("title").With(new UiRect(0, 0, 100, 40)).With(new Text("x", 30)).With(Words.Of("Play", "Jugar", 24)))));
         var text = host.Get<Text>("Canvas/title");
         Assert.Equal("Play", text.Value);
 
-        host.Runtime.Localization.SetLanguage(Language.Spanish);
+        host.Runtime.Localization.SetLanguage(Words.Spanish);
         Assert.Equal(("Jugar", 24f), (text.Value, text.Size));
         Assert.False(host.Runtime.Localization.FollowsSystem);
 
         var version = text.Version;
-        host.Runtime.Localization.SetLanguage(Language.Spanish);
+        host.Runtime.Localization.SetLanguage(Words.Spanish);
         Assert.Equal(version, text.Version);
     }
 

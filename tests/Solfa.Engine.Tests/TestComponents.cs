@@ -28,8 +28,20 @@ static class Hosts
     public static HeadlessHost With(Action<ScreenBuilder> layout, string name = "Test")
     {
         var host = new HeadlessHost(resourceRoot: Path.Combine(Path.GetTempPath(), "solfa-no-assets"));
+        host.Runtime.Localization.Offer(Words.Offered);
         host.Runtime.Screens.Register(name, layout);
         host.Start(name);
         return host;
     }
+}
+
+/// <summary>Two languages for localised texts; English, the first, is where a host begins.</summary>
+static class Words
+{
+    public static readonly Language English = new("en");
+    public static readonly Language Spanish = new("es");
+    public static readonly Language[] Offered = [English, Spanish];
+
+    public static LocalizedText Of(string english, string spanish, float? spanishSize = null) =>
+        new(new Translation(English, english), new Translation(Spanish, spanish, spanishSize));
 }

@@ -58,6 +58,12 @@ public class TextTests
     public void A_rectangle_holds_whole_lines_and_always_one(float height, float size, int lines) =>
         Assert.Equal(lines, TextFit.MaxLines(height, size));
 
+    // The interface fonts the game ships, main font first.
+    const string MainFont = "Fonts/Andika-Regular.ttf";
+    const string FallbackFont = "Fonts/DejaVuSans.ttf";
+
+    static FontCoverage Coverage(string root) => FontCoverage.LoadFiles([Path.Combine(root, MainFont), Path.Combine(root, FallbackFont)]);
+
     static string Assets()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
@@ -74,7 +80,7 @@ public class TextTests
     [InlineData("中", -1)]
     public void Letters_come_from_the_main_font_then_the_fallback(string letter, int font)
     {
-        var fonts = FontCoverage.Load(Assets());
+        var fonts = Coverage(Assets());
         Assert.Equal(font, fonts.FontFor(char.ConvertToUtf32(letter, 0)));
         Assert.Equal(font >= 0, fonts.CanDraw(letter));
     }
@@ -88,7 +94,7 @@ public class TextTests
     [InlineData("שלום")]
     [InlineData("سلام")]
     public void Emoji_and_right_to_left_letters_cannot_be_typed_whatever_a_font_holds(string text) =>
-        Assert.False(FontCoverage.Load(Assets()).CanDraw(text));
+        Assert.False(Coverage(Assets()).CanDraw(text));
 
     [Theory]
     [InlineData(0x058F, false)]
@@ -150,8 +156,8 @@ public class TextTests
     {
         var root = Directory.CreateTempSubdirectory("solfa-cmap").FullName;
         Directory.CreateDirectory(Path.Combine(root, "Fonts"));
-        File.WriteAllBytes(Path.Combine(root, FontCoverage.Files[0]), Format4Font());
-        var fonts = FontCoverage.Load(root);
+        File.WriteAllBytes(Path.Combine(root, MainFont), Format4Font());
+        var fonts = Coverage(root);
         Assert.True(fonts.CanDraw("ABCa"));
         Assert.Equal(-1, fonts.FontFor('b'));
         Assert.Equal(-1, fonts.FontFor('D'));
@@ -163,8 +169,8 @@ public class TextTests
     {
         var root = Directory.CreateTempSubdirectory("solfa-cmap").FullName;
         Directory.CreateDirectory(Path.Combine(root, "Fonts"));
-        File.WriteAllBytes(Path.Combine(root, FontCoverage.Files[0]), [0, 1, 0, 0, 0, 0]);
-        var fonts = FontCoverage.Load(root);
+        File.WriteAllBytes(Path.Combine(root, MainFont), [0, 1, 0, 0, 0, 0]);
+        var fonts = Coverage(root);
         Assert.True(fonts.CanDraw("Begoña"));
         Assert.False(fonts.CanDraw("Жора"));
     }
@@ -172,9 +178,13 @@ public class TextTests
     [Fact]
     public void Without_font_files_plain_latin_letters_are_still_drawable()
     {
-        var fonts = FontCoverage.Load(Path.Combine(Path.GetTempPath(), "solfa-no-assets"));
+        var fonts = Coverage(Path.Combine(Path.GetTempPath(), "solfa-no-assets"));
         Assert.True(fonts.CanDraw("Begoña 7"));
         Assert.False(fonts.CanDraw("Жора"));
+        // A game that names no fonts gets the same.
+        var none = FontCoverage.LoadFiles([]);
+        Assert.True(none.CanDraw("Begoña 7"));
+        Assert.False(none.CanDraw("Жора"));
     }
 
     [Fact]
@@ -228,12 +238,14 @@ public class TextTests
     public void Changing_the_words_of_a_localised_text_keeps_each_language_size()
     {
         using var host = Hosts.With(s => s.Add(new Entity("Canvas").With(new Canvas()).Kids(
-            new Entity("level").With(new UiRect(0, 0, 100, 40)).With(new Text("x", 30)).With(new LocalizedText("Easy", "Fácil", null, 24)))));
-        host.Runtime.Localization.SetLanguage(Language.Spanish);
-        host.Get<LocalizedText>("Canvas/level").Set("Hard", "Difícil");
+            new Entity("level").With(new UiRect(0, 0, 100, 40)).With(new Text("x", 30)).With(Words.Of("Easy", "Fácil", 24)))));
+        host.Runtime.Localization.SetLanguage(Words.Spanish);
+        var level = host.Get<LocalizedText>("Canvas/level");
+        level.Set(Words.English, "Hard");
+        level.Set(Words.Spanish, "Difícil");
         Assert.Equal("Difícil", host.TextOf("Canvas/level"));
         Assert.Equal(24, host.Get<Text>("Canvas/level").Size);
-        host.Runtime.Localization.SetLanguage(Language.English);
+        host.Runtime.Localization.SetLanguage(Words.English);
         Assert.Equal("Hard", host.TextOf("Canvas/level"));
     }
 }

@@ -10,7 +10,7 @@ public class DeferredAudioTests
     {
         public int Opened;
 
-        public IAudioBackend Open()
+        public SilentAudio Open()
         {
             Interlocked.Increment(ref Opened);
             return new SilentAudio(readFiles: false);

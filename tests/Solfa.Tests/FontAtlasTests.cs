@@ -23,7 +23,7 @@ public unsafe class FontAtlasTests
     [MemberData(nameof(Sets))]
     public void Every_glyph_has_its_own_place_inside_the_atlas_with_its_pixels(string font, string extra)
     {
-        int[] letters = extra.Length == 0 ? [.. FontSet.Default(Assets()).Letters] : [.. extra.EnumerateRunes().Select(r => r.Value).Distinct()];
+        int[] letters = extra.Length == 0 ? [.. GameWindow.Fonts(Assets()).Letters] : [.. extra.EnumerateRunes().Select(r => r.Value).Distinct()];
         var file = Path.Combine(Assets(), "Fonts", font);
         var r = Fonts.Rasterise(file, letters);
         // The glyphs as the rasteriser draws them, to compare with what the atlas holds.
@@ -76,7 +76,7 @@ public unsafe class FontAtlasTests
     [Fact]
     public void The_default_set_names_the_interface_fonts_shipped_with_the_game()
     {
-        var set = FontSet.Default(Assets());
+        var set = GameWindow.Fonts(Assets());
         Assert.All(new[] { set.Regular, set.Bold, set.Fallback }, f => Assert.True(File.Exists(f), f));
         Assert.NotEqual(set.Regular, set.Bold);
         Assert.Contains('ñ', set.Letters);

@@ -34,9 +34,9 @@ public sealed class AccountUser : IUserInfo
     public string? DisplayName { get; private set; }
     public Uri? PhotoUrl { get; private set; }
     public string ProviderId => "solfa";
-    public bool IsAnonymous => false;
+    public bool IsAnonymous { get; }
     public bool IsEmailVerified { get; }
-    public string? PhoneNumber => null;
+    public string? PhoneNumber { get; }
     public IReadOnlyList<ProviderInfo> ProviderData { get; private set; }
 
     internal void SetProfile(string? displayName, Uri? photoUrl)

@@ -127,7 +127,7 @@ public sealed partial class TreeRules
         return operations;
     }
 
-    private static IEnumerable<KeyValuePair<string, JsonNode?>> Members(JsonObject document, string name) => document[name] switch
+    private static JsonObject Members(JsonObject document, string name) => document[name] switch
     {
         null => [],
         JsonObject members => members,

@@ -8,7 +8,7 @@ public interface IPictureLoader
 }
 
 /// <summary>
-/// The game's resources by path ("Sounds/notes/3", "Pictures/notes/do", "DO"): sounds and
+/// The game's resources by path ("Sounds/click", "Pictures/ui/button", a template's name): sounds and
 /// pictures from files under the resource folder, object templates from code. The same path
 /// gives the same object every time. A missing resource loads empty, with one log line.
 /// </summary>
@@ -60,9 +60,21 @@ public sealed class Resources
     }
 
     FontCoverage? fonts;
+    IReadOnlyList<string> fontFiles = [];
 
-    /// <summary>What the interface fonts under the resources can draw (read once, at first use).</summary>
-    public FontCoverage Fonts => fonts ??= FontCoverage.Load(Root);
+    /// <summary>The interface font files under the resources, main font first, as the game names them; none: plain Latin letters.</summary>
+    public IReadOnlyList<string> FontFiles
+    {
+        get => fontFiles;
+        set
+        {
+            fontFiles = [.. value];
+            fonts = null;
+        }
+    }
+
+    /// <summary>What the interface fonts can draw (read once, at first use).</summary>
+    public FontCoverage Fonts => fonts ??= FontCoverage.LoadFiles([.. fontFiles.Select(f => System.IO.Path.Combine(Root, f))]);
 
     public Picture Picture(string path)
     {

@@ -1,37 +1,30 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 using Solfa.Engine.UI;
 
 namespace Solfa.Engine;
 
-/// <summary>What a runtime is made with; hosts fill in their backends.</summary>
-public sealed class RuntimeOptions
-{
-    public string ResourceRoot { get; set; } = Resources.DefaultRoot();
-    public Preferences? Preferences { get; set; }
-    public DebugLog? Log { get; set; }
-    public IAudioBackend? Audio { get; set; }
-    public IPictureLoader? Pictures { get; set; }
-    public int? RandomSeed { get; set; }
-    public Language? Language { get; set; }
-}
-
 /// <summary>
 /// The engine: the live entities of the current screen and those kept across screens, and the
 /// frame loop that drives them. Everything runs on the thread that calls <see cref="Step"/>.
-/// <para>One frame: posted work; first-active steps; pointer and keys to the interface; per-frame
-/// steps; routines; animations; trigger contacts; end of frame: destroys, then a screen swap if
-/// one was asked for.</para>
+/// One frame, in this order (a component's own callbacks are told in <see cref="Component"/>):
+/// <list type="number">
+/// <item>time advances (<see cref="Time"/>, clamped);</item>
+/// <item>work posted to the <see cref="Dispatcher"/> runs;</item>
+/// <item>first-active steps (<see cref="Component.OnStart"/>) of components that have not started, in load order;</item>
+/// <item>pointer and keys go to the interface (<see cref="EventSystem"/>), which taps the world entity under a press no control took;</item>
+/// <item>per-frame steps (<see cref="Component.OnFrame"/>);</item>
+/// <item>timed routines (<see cref="Scheduler"/>);</item>
+/// <item>animation clips and controllers;</item>
+/// <item>trigger contacts that began (<see cref="Component.OnContactBegin"/>, to both entities);</item>
+/// <item>end of frame: destroys take effect, then a screen asked for is swapped in.</item>
+/// </list>
+/// Lookups are in Runtime.Lookups.cs, copies in <see cref="EntityCopier"/>.
 /// </summary>
-public sealed class Runtime
+public sealed partial class Runtime
 {
     readonly List<Entity> roots = new(64);
     readonly List<Component> frameList = new(1024);
     readonly List<Entity> pendingDestroy = new(32);
-    readonly List<UiNode> uiNodes = new(512);
-    readonly List<Entity> canvasList = new(16);
-    readonly Stack<(float Alpha, bool Interactable, bool Blocks, bool Disabled)> groupStack = new();
     string? pendingScreen;
 
     public Runtime(RuntimeOptions? options = null)
@@ -43,7 +36,7 @@ public sealed class Runtime
         Pictures = options.Pictures ?? new PngSizeReader();
         Random = new Rng(options.RandomSeed);
         EffectsRandom = new Rng(options.RandomSeed is int seed ? unchecked(seed * 31 + 7) : null);
-        Localization = new Localization(options.Language);
+        Localization = new Localization(options.Language, options.SystemLocale);
         Dispatcher = new MainThreadDispatcher(Log);
         Scheduler = new Scheduler(this);
         Resources = new Resources(this, options.ResourceRoot);
@@ -214,12 +207,10 @@ public sealed class Runtime
 
     // ---------------------------------------------------------------- copies
 
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> LinkFields = new();
-
     /// <summary>A copy of a template or entity at a world position, created at once (its first-active step comes next frame).</summary>
     public Entity Instantiate(Entity original, Vector3 position)
     {
-        var copy = Copy(original);
+        var copy = EntityCopier.Copy(original);
         copy.Transform.LocalPosition = position;
         Attach(copy);
         CreateTree(copy);
@@ -230,7 +221,7 @@ public sealed class Runtime
     public Entity Instantiate(Entity original, Entity parent, bool keepWorldPosition = true)
     {
         var world = original.Transform.Position;
-        var copy = Copy(original);
+        var copy = EntityCopier.Copy(original);
         copy.Runtime = null;
         parent.AddChild(copy);
         if (keepWorldPosition) copy.Transform.Position = world;
@@ -240,192 +231,6 @@ public sealed class Runtime
             CreateTree(copy);
         }
         return copy;
-    }
-
-    static Entity Copy(Entity original)
-    {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, map);
-        object? Remap(object? o) => o != null && map.TryGetValue(o, out var n) ? n : o;
-        foreach (var (from, to) in map)
-        {
-            if (to is not Component c) continue;
-            foreach (var f in LinkFields.GetOrAdd(c.GetType(), FindLinkFields))
-            {
-                var v = f.GetValue(c);
-                if (v is IRemappable r) f.SetValue(c, r.CopyWith(Remap));
-                else if (v != null && map.TryGetValue(v, out var n)) f.SetValue(c, n);
-            }
-            c.OnCopied();
-        }
-        return copy;
-    }
-
-    static Entity CopyTree(Entity e, Dictionary<object, object> map)
-    {
-        var n = new Entity(e.Name) { Tag = e.Tag, Layer = e.Layer };
-        map[e] = n;
-        if (!e.ActiveSelf) n.SetActive(false);
-        n.Transform.LocalPosition = e.Transform.LocalPosition;
-        n.Transform.LocalRotation = e.Transform.LocalRotation;
-        n.Transform.LocalScale = e.Transform.LocalScale;
-        foreach (var c in e.Components)
-        {
-            var cc = (Component)MemberwiseCloneOf(c);
-            cc.Entity = null!;
-            cc.Created = false;
-            cc.Started = false;
-            cc.Routines = null;
-            map[c] = cc;
-            n.Add(cc);
-        }
-        foreach (var k in e.Children) n.AddChild(CopyTree(k, map));
-        return n;
-    }
-
-    static readonly MethodInfo CloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-    static object MemberwiseCloneOf(object o) => CloneMethod.Invoke(o, null)!;
-
-    static FieldInfo[] FindLinkFields(Type t)
-    {
-        var list = new List<FieldInfo>();
-        for (var type = t; type != null && type != typeof(Component); type = type.BaseType)
-        {
-            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                var ft = f.FieldType;
-                if (typeof(Entity).IsAssignableFrom(ft) || typeof(Component).IsAssignableFrom(ft) || typeof(IRemappable).IsAssignableFrom(ft) || ft == typeof(object))
-                    list.Add(f);
-            }
-        }
-        return [.. list];
-    }
-
-    // ---------------------------------------------------------------- lookup (never cached)
-
-    /// <summary>The first active entity with the tag.</summary>
-    public Entity? FindWithTag(string tag)
-    {
-        for (var i = 0; i < roots.Count; i++)
-        {
-            var found = FindTagIn(roots[i], tag);
-            if (found != null) return found;
-        }
-        return null;
-    }
-
-    static Entity? FindTagIn(Entity e, string tag)
-    {
-        if (!e.ActiveSelf || e.IsDestroyPending) return null;
-        if (e.Tag == tag) return e;
-        var kids = e.Children;
-        for (var i = 0; i < kids.Count; i++)
-        {
-            var f = FindTagIn(kids[i], tag);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    /// <summary>
-    /// An active entity by name; with "a/b/c", an active entity named a, then down through
-    /// children named b and c, hidden children included.
-    /// </summary>
-    public Entity? Find(string nameOrPath)
-    {
-        var slash = nameOrPath.IndexOf('/', StringComparison.Ordinal);
-        var first = slash < 0 ? nameOrPath : nameOrPath[..slash];
-        for (var i = 0; i < roots.Count; i++)
-        {
-            var e = FindNameIn(roots[i], first);
-            if (e == null) continue;
-            if (slash < 0) return e;
-            var d = e.Descendant(nameOrPath[(slash + 1)..]);
-            if (d != null) return d;
-        }
-        return null;
-    }
-
-    static Entity? FindNameIn(Entity e, string name)
-    {
-        if (!e.ActiveSelf || e.IsDestroyPending) return null;
-        if (e.Name == name) return e;
-        var kids = e.Children;
-        for (var i = 0; i < kids.Count; i++)
-        {
-            var f = FindNameIn(kids[i], name);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    /// <summary>Like <see cref="Find"/> but also through hidden entities (tests and tools).</summary>
-    public Entity? FindAny(string nameOrPath)
-    {
-        var slash = nameOrPath.IndexOf('/', StringComparison.Ordinal);
-        var first = slash < 0 ? nameOrPath : nameOrPath[..slash];
-        Entity? found = null;
-        foreach (var r in roots)
-        {
-            r.Walk(e =>
-            {
-                if (found != null || e.IsDestroyPending || e.Name != first) return;
-                var d = slash < 0 ? e : e.Descendant(nameOrPath[(slash + 1)..]);
-                if (d != null) found = d;
-            });
-            if (found != null) break;
-        }
-        return found;
-    }
-
-    /// <summary>Calls <paramref name="visit"/> for every component of the class on live entities, hidden ones included.</summary>
-    public void ForEachComponent<T>(Action<T> visit) where T : class
-    {
-        var list = new List<T>();
-        foreach (var r in roots) Collect(r, list);
-        foreach (var c in list) visit(c);
-    }
-
-    static void Collect<T>(Entity e, List<T> into) where T : class
-    {
-        if (e.IsDestroyPending) return;
-        foreach (var c in e.Components) if (c is T t) into.Add(t);
-        foreach (var k in e.Children) Collect(k, into);
-    }
-
-    /// <summary>The buttons of an entity and of its active descendants.</summary>
-    public static List<Button> ButtonsOf(Entity e)
-    {
-        var list = new List<Button>();
-        void Walk(Entity x)
-        {
-            foreach (var c in x.Components) if (c is Button b) list.Add(b);
-            foreach (var k in x.Children) if (k.ActiveSelf) Walk(k);
-        }
-        Walk(e);
-        return list;
-    }
-
-    /// <summary>The design point at the centre of an entity: its interface rectangle, else its trigger shape or position seen through the camera.</summary>
-    public Vector2? ScreenPointOf(Entity e)
-    {
-        if (e.Get<UiRect>() is { } r) return r.Center;
-        var cam = MainCamera();
-        if (cam == null) return null;
-        var c = e.Get<Collider>();
-        var world = c != null ? c.Center : new Vector2(e.Transform.Position.X, e.Transform.Position.Y);
-        return cam.WorldToScreen(new Vector3(world, 0));
-    }
-
-    /// <summary>The camera of the screen: the active "Main Camera", else any active camera.</summary>
-    public Camera? MainCamera()
-    {
-        var e = Find("Main Camera");
-        if (e?.Get<Camera>() is { } c) return c;
-        for (var i = 0; i < roots.Count; i++)
-            if (roots[i].ActiveSelf && roots[i].Get<Camera>() is { } any) return any;
-        return null;
     }
 
     // ---------------------------------------------------------------- the frame
@@ -529,128 +334,27 @@ public sealed class Runtime
     void EndFrame()
     {
         // Destroys first: a copy that destroyed itself while the screen came up is gone before it runs.
+        DestroyPending();
+        if (pendingScreen is { } next)
+        {
+            pendingScreen = null;
+            SwapScreen(next);
+            DestroyPending();
+        }
+    }
+
+    void DestroyPending()
+    {
         while (pendingDestroy.Count > 0)
         {
             var e = pendingDestroy[^1];
             pendingDestroy.RemoveAt(pendingDestroy.Count - 1);
             DestroyNow(e);
         }
-        if (pendingScreen is { } next)
-        {
-            pendingScreen = null;
-            SwapScreen(next);
-            while (pendingDestroy.Count > 0)
-            {
-                var e = pendingDestroy[^1];
-                pendingDestroy.RemoveAt(pendingDestroy.Count - 1);
-                DestroyNow(e);
-            }
-        }
     }
 
-    /// <summary>Taps the world entity whose trigger shape lies under the design point.</summary>
-    internal void TapWorld(Vector2 design)
-    {
-        var cam = MainCamera();
-        if (cam == null) return;
-        var world = cam.ScreenToWorld(design);
-        Collider? best = null;
-        foreach (var r in roots) FindTapped(r, world, ref best);
-        if (best != null) TellTapped(best.Entity);
-    }
-
-    /// <summary>Tells every component of the entity that it was tapped.</summary>
-    internal void TellTapped(Entity tapped)
-    {
-        var comps = tapped.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (!comps[i].Enabled || !comps[i].Created) continue;
-            try { comps[i].OnTapped(); }
-            catch (Exception e) { Log.Error($"{comps[i].GetType().Name}.tapped failed: {e}"); }
-        }
-    }
-
-    static void FindTapped(Entity e, Vector2 world, ref Collider? best)
-    {
-        if (!e.ActiveSelf || e.IsDestroyPending) return;
-        if (e.Get<Collider>() is { Enabled: true } c && c.Contains(world))
-        {
-            // The one drawn in front wins: nearer (smaller z).
-            if (best == null || e.Transform.Position.Z <= best.Entity.Transform.Position.Z) best = c;
-        }
-        foreach (var k in e.Children) FindTapped(k, world, ref best);
-    }
-
-    // ---------------------------------------------------------------- the interface in drawing order
-
-    /// <summary>
-    /// Every active interface entity in drawing order (canvases back to front, parents before
-    /// children), computed once per frame and shared by drawing and pointer hit-testing.
-    /// </summary>
-    public IReadOnlyList<UiNode> UiNodes()
-    {
-        uiNodes.Clear();
-        canvasList.Clear();
-        for (var i = 0; i < roots.Count; i++) FindCanvases(roots[i]);
-        // Back to front: greater z first; then by sort order.
-        for (var i = 1; i < canvasList.Count; i++)
-        {
-            var x = canvasList[i];
-            var j = i - 1;
-            while (j >= 0 && Behind(x, canvasList[j])) { canvasList[j + 1] = canvasList[j]; j--; }
-            canvasList[j + 1] = x;
-        }
-        foreach (var canvas in canvasList)
-        {
-            groupStack.Clear();
-            groupStack.Push((1f, true, true, false));
-            AddUi(canvas);
-        }
-        return uiNodes;
-    }
-
-    static bool Behind(Entity x, Entity y)
-    {
-        var zx = x.Transform.Position.Z;
-        var zy = y.Transform.Position.Z;
-        if (zx != zy) return zx > zy;
-        return x.Require<Canvas>().SortOrder < y.Require<Canvas>().SortOrder;
-    }
-
-    void FindCanvases(Entity e)
-    {
-        if (!e.ActiveSelf || e.IsDestroyPending) return;
-        if (e.Get<Canvas>() is { Enabled: true }) { canvasList.Add(e); return; }
-        var kids = e.Children;
-        for (var i = 0; i < kids.Count; i++) FindCanvases(kids[i]);
-    }
-
-    void AddUi(Entity e)
-    {
-        if (!e.ActiveSelf || e.IsDestroyPending) return;
-        var (alpha, interactable, blocks, disabled) = groupStack.Peek();
-        var pushed = false;
-        var group = e.Get<CanvasGroup>() is { Enabled: true } g ? g : null;
-        // A control that cannot be pressed looks so, with everything drawn on it (its label, its icon).
-        var off = e.Get<Selectable>() is { Interactable: false };
-        if (group != null || (off && !disabled))
-        {
-            if (group != null)
-            {
-                alpha *= group.Alpha;
-                interactable &= group.Interactable;
-                blocks &= group.BlocksRaycasts;
-            }
-            disabled |= off || !interactable;
-            groupStack.Push((alpha, interactable, blocks, disabled));
-            pushed = true;
-        }
-        if (e.Get<UiRect>() != null) uiNodes.Add(new UiNode(e, alpha, interactable, blocks, disabled || off));
-        var kids = e.Children;
-        for (var i = 0; i < kids.Count; i++) AddUi(kids[i]);
-        if (pushed) groupStack.Pop();
-    }
+    /// <summary>The interface in drawing order (see <see cref="EventSystem.UiNodes"/>).</summary>
+    public IReadOnlyList<UiNode> UiNodes() => Events.UiNodes();
 
     /// <summary>Destroys everything (the end of the application or of a test).</summary>
     public void Shutdown()

@@ -14,20 +14,24 @@ public sealed class HeadlessHost : IDisposable
 
     readonly List<Action<Input>> nextFrame = [];
 
-    public HeadlessHost(string? resourceRoot = null, Preferences? preferences = null, int seed = 1234, Language language = Language.English)
+    /// <param name="resourceRoot">The assets folder; by default the one beside the program.</param>
+    /// <param name="language">The language to begin in when the game offers it; else the first it offers (a headless run never follows the machine's locale).</param>
+    /// <param name="echoLog">Also write every log line to the console.</param>
+    public HeadlessHost(string? resourceRoot = null, Preferences? preferences = null, int seed = 1234, Language? language = null, bool echoLog = false)
     {
         var log = new DebugLog();
         log.AddSink(line => { lock (Lines) Lines.Add(line); });
-        if (Environment.GetEnvironmentVariable("SOLFA_TEST_LOG") == "1") log.AddSink(DebugLog.ConsoleSink());
+        if (echoLog) log.AddSink(DebugLog.ConsoleSink());
         Runtime = new Runtime(new RuntimeOptions
         {
-            ResourceRoot = resourceRoot ?? FindResourceRoot(),
+            ResourceRoot = resourceRoot ?? Resources.DefaultRoot(),
             Preferences = preferences ?? new Preferences(),
             Log = log,
             // Runtime is set before any sound can start.
             Audio = new SilentAudio(sound => Sounds.Add(sound with { Frame = Runtime!.Time.FrameCount, Time = Runtime.Time.Now })),
             RandomSeed = seed,
             Language = language,
+            SystemLocale = static () => "",
         });
         FrameCaptures = new HeadlessFrameCapture(Runtime.Dispatcher);
         Runtime.Services.Set<IFrameCapture>(FrameCaptures);
@@ -54,19 +58,6 @@ public sealed class HeadlessHost : IDisposable
     public List<SoundEvent> Sounds { get; } = [];
 
     public bool QuitRequested => Runtime.QuitRequested;
-
-    /// <summary>The assets folder beside the test binary, else the repository's.</summary>
-    public static string FindResourceRoot()
-    {
-        var beside = Resources.DefaultRoot();
-        if (Directory.Exists(beside)) return beside;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = System.IO.Path.Combine(d.FullName, "assets");
-            if (Directory.Exists(candidate) && File.Exists(System.IO.Path.Combine(d.FullName, "Solfa.slnx"))) return candidate;
-        }
-        return beside;
-    }
 
     /// <summary>Loads a screen and runs the frame that swaps it in, plus one so that its first-active steps ran.</summary>
     public void Start(string screen)

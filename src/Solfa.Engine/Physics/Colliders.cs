@@ -58,11 +58,11 @@ public sealed class BoxCollider : Collider
         _ => false,
     };
 
-    public override bool Contains(Vector2 p)
+    public override bool Contains(Vector2 worldPoint)
     {
         var c = Center;
         var h = WorldHalfSize;
-        return MathF.Abs(p.X - c.X) <= h.X && MathF.Abs(p.Y - c.Y) <= h.Y;
+        return MathF.Abs(worldPoint.X - c.X) <= h.X && MathF.Abs(worldPoint.Y - c.Y) <= h.Y;
     }
 }
 
@@ -106,5 +106,5 @@ public sealed class CircleCollider : Collider
         }
     }
 
-    public override bool Contains(Vector2 p) => (p - Center).LengthSquared() <= WorldRadius * WorldRadius;
+    public override bool Contains(Vector2 worldPoint) => (worldPoint - Center).LengthSquared() <= WorldRadius * WorldRadius;
 }

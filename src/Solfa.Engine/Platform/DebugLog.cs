@@ -36,7 +36,7 @@ public sealed class DebugLog
     }
 
     /// <summary>
-    /// A sink that appends to a file in the user's data folder ($XDG_DATA_HOME/solfa/logs), readable by the
+    /// A sink that appends to the file at <paramref name="path"/> (the host chooses the folder), readable by the
     /// user only (0600 in a 0700 folder; an existing file or folder open to others is tightened).
     /// </summary>
     public static Action<LogLine> FileSink(string path)
@@ -71,12 +71,4 @@ public sealed class DebugLog
         var w = line.Level == LogLevel.Info ? Console.Out : Console.Error;
         w.WriteLine(line.Level == LogLevel.Info ? line.Text : $"[{line.Level}] {line.Text}");
     };
-
-    public static string DefaultFolder()
-    {
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data))
-            data = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return System.IO.Path.Combine(data, "solfa");
-    }
 }

@@ -44,6 +44,8 @@ public sealed class Input
     /// <summary>Mouse wheel movement this frame (positive: away from the player).</summary>
     public float Wheel { get; private set; }
 
+    /// <summary>Where the pointer (mouse or finger) is, in design pixels.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "The pointer is the mouse or the finger, not a memory pointer.")]
     public Vector2 Pointer { get; private set; }
     public bool PointerDown { get; private set; }
     public bool PointerPressed { get; private set; }

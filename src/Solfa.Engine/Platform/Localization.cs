@@ -1,24 +1,50 @@
 namespace Solfa.Engine;
 
-public enum Language { English, Spanish }
+/// <summary>A language the interface can be shown in, named by its code ("en", "pt-BR").</summary>
+public readonly record struct Language(string Code)
+{
+    public override string ToString() => Code ?? "";
+}
 
 /// <summary>
-/// The current interface language. Follows the system language until the game sets one;
-/// every set announces the language to every localised text, also when it did not change.
+/// The current interface language, among the languages the game offers (<see cref="Offer"/>; the
+/// first is the fallback). Follows the system language until the game sets one; every set
+/// announces the language to every localised text, also when it did not change.
 /// </summary>
 public sealed class Localization
 {
     readonly List<LocalizedText> texts = [];
+    readonly Language? start;
+    readonly Func<string> systemLocale;
+    Language[] offered = [];
 
-    public Localization(Language? system = null)
+    /// <param name="start">The language to begin in when the game offers it, in place of the system's.</param>
+    /// <param name="systemLocale">The system's locale name ("es_ES.UTF-8"); by default from the environment.</param>
+    public Localization(Language? start = null, Func<string>? systemLocale = null)
     {
-        Current = system ?? SystemLanguage();
+        this.start = start;
+        this.systemLocale = systemLocale ?? SystemLocale;
+        if (start is { } s) Current = s;
     }
 
     public Language Current { get; private set; }
 
+    /// <summary>The languages offered, the fallback first.</summary>
+    public IReadOnlyList<Language> Offered => offered;
+
     /// <summary>True until a language is set: the choice follows the system's language.</summary>
     public bool FollowsSystem { get; private set; } = true;
+
+    /// <summary>Sets the languages the interface offers; while none was set, the current one becomes the start language or the system's among them.</summary>
+    public void Offer(IReadOnlyList<Language> languages)
+    {
+        ArgumentNullException.ThrowIfNull(languages);
+        if (languages.Count == 0) throw new ArgumentException("A game offers at least one language.", nameof(languages));
+        offered = [.. languages];
+        if (!FollowsSystem) return;
+        Current = start is { } s && offered.Contains(s) ? s : Match(systemLocale(), offered) ?? offered[0];
+        for (var i = 0; i < texts.Count; i++) texts[i].Announce(Current);
+    }
 
     public void SetLanguage(Language language)
     {
@@ -27,12 +53,26 @@ public sealed class Localization
         for (var i = 0; i < texts.Count; i++) texts[i].Announce(language);
     }
 
-    public static Language SystemLanguage()
+    /// <summary>The offered language the locale name begins with ("es_ES.UTF-8" gives "es"), if any.</summary>
+    public static Language? Match(string locale, IReadOnlyList<Language> among)
     {
-        var lang = Environment.GetEnvironmentVariable("LANGUAGE") ?? Environment.GetEnvironmentVariable("LC_ALL")
-            ?? Environment.GetEnvironmentVariable("LC_MESSAGES") ?? Environment.GetEnvironmentVariable("LANG") ?? "";
-        if (lang.StartsWith("es", StringComparison.OrdinalIgnoreCase)) return Language.Spanish;
-        return System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "es" ? Language.Spanish : Language.English;
+        ArgumentNullException.ThrowIfNull(locale);
+        ArgumentNullException.ThrowIfNull(among);
+        for (var i = 0; i < among.Count; i++)
+        {
+            var code = among[i].Code;
+            if (!locale.StartsWith(code, StringComparison.OrdinalIgnoreCase)) continue;
+            if (locale.Length == code.Length || !char.IsLetter(locale[code.Length])) return among[i];
+        }
+        return null;
+    }
+
+    /// <summary>The locale the user asked for: the first of LANGUAGE, LC_ALL, LC_MESSAGES and LANG that is set, else the interface culture.</summary>
+    public static string SystemLocale()
+    {
+        foreach (var name in (ReadOnlySpan<string>)["LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG"])
+            if (Environment.GetEnvironmentVariable(name) is { Length: > 0 } value) return value;
+        return System.Globalization.CultureInfo.CurrentUICulture.Name;
     }
 
     internal void Register(LocalizedText t)
@@ -54,21 +94,13 @@ public sealed class LocalizedText : Component
 
     public LocalizedText() { }
 
-    public LocalizedText(string english, string spanish, float? englishSize = null, float? spanishSize = null)
-    {
-        Entries.Add(new Translation(Language.English, english, englishSize));
-        Entries.Add(new Translation(Language.Spanish, spanish, spanishSize));
-    }
+    public LocalizedText(params Translation[] entries) => Entries.AddRange(entries);
 
-    /// <summary>Replaces the words (keeping each language's font size) and shows those of the current language.</summary>
-    public void Set(string english, string spanish)
+    /// <summary>Replaces the words of one language (keeping its font size) and shows the current language's.</summary>
+    public void Set(Language language, string text)
     {
         for (var i = 0; i < Entries.Count; i++)
-        {
-            var e = Entries[i];
-            if (e.Language == Language.English) Entries[i] = e with { Text = english };
-            else if (e.Language == Language.Spanish) Entries[i] = e with { Text = spanish };
-        }
+            if (Entries[i].Language == language) Entries[i] = Entries[i] with { Text = text };
         if (Entity?.Runtime != null) Announce(Runtime.Localization.Current);
     }
 

@@ -10,6 +10,8 @@ namespace Solfa.Engine;
 /// </summary>
 public sealed class Preferences
 {
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
     readonly string? file;
@@ -24,15 +26,6 @@ public sealed class Preferences
         file = filePath;
         this.log = log;
         Load();
-    }
-
-    /// <summary>The usual place: $XDG_CONFIG_HOME/solfa/preferences.json (~/.config/solfa/...).</summary>
-    public static string DefaultPath()
-    {
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config))
-            config = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return System.IO.Path.Combine(config, "solfa", "preferences.json");
     }
 
     public string? FilePath => file;
@@ -95,7 +88,7 @@ public sealed class Preferences
             var tmp = file + ".tmp";
             using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, root, new JsonSerializerOptions { WriteIndented = true });
+                JsonSerializer.Serialize(stream, root, Indented);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tmp, file, overwrite: true);

@@ -10,20 +10,16 @@ namespace Solfa.Engine;
 /// </summary>
 public sealed class FontCoverage
 {
-    /// <summary>The interface fonts under the resources, main font first (the bold face has the same letters).</summary>
-    public static readonly string[] Files = ["Fonts/Andika-Regular.ttf", "Fonts/DejaVuSans.ttf"];
-
     readonly HashSet<int>[] maps;
 
     FontCoverage(HashSet<int>[] maps) => this.maps = maps;
 
-    /// <summary>The coverage of the fonts found under <paramref name="resourceRoot"/>; a missing or unreadable file covers nothing.</summary>
-    public static FontCoverage Load(string resourceRoot) => LoadFiles([.. Files.Select(f => Path.Combine(resourceRoot, f))]);
-
     /// <summary>The coverage of these font files, main font first; a missing or unreadable file covers nothing.</summary>
     public static FontCoverage LoadFiles(IReadOnlyList<string> files)
     {
-        var maps = new HashSet<int>[files.Count];
+        // No files named: the window's built-in font alone.
+        var maps = new HashSet<int>[Math.Max(1, files.Count)];
+        maps[0] = [];
         for (var i = 0; i < files.Count; i++)
         {
             var file = files[i];
@@ -34,7 +30,7 @@ public sealed class FontCoverage
             }
         }
         // Without the font files the window draws with its built-in font: plain Latin letters only.
-        if (maps.Length > 0 && maps[0].Count == 0) maps[0] = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
+        if (maps[0].Count == 0) maps[0] = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
         return new FontCoverage(maps);
     }
 

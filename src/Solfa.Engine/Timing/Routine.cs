@@ -5,14 +5,14 @@ public readonly struct Wait
 {
     internal enum Kind : byte { Frame, Scaled, Real, Until }
 
-    internal readonly Kind kind;
-    internal readonly double seconds;
+    internal readonly Kind waitKind;
+    internal readonly double duration;
     internal readonly Func<bool>? condition;
 
     Wait(Kind kind, double seconds, Func<bool>? condition)
     {
-        this.kind = kind;
-        this.seconds = seconds;
+        waitKind = kind;
+        duration = seconds;
         this.condition = condition;
     }
 
@@ -93,10 +93,10 @@ public sealed class Scheduler
         }
         if (!more) { r.IsRunning = false; return false; }
         r.current = r.steps.Current;
-        r.resumeAt = r.current.kind switch
+        r.resumeAt = r.current.waitKind switch
         {
-            Wait.Kind.Scaled => runtime.Time.Now + r.current.seconds,
-            Wait.Kind.Real => runtime.Time.RealNow + r.current.seconds,
+            Wait.Kind.Scaled => runtime.Time.Now + r.current.duration,
+            Wait.Kind.Real => runtime.Time.RealNow + r.current.duration,
             _ => 0,
         };
         return true;
@@ -117,7 +117,7 @@ public sealed class Scheduler
         {
             var r = running[i];
             if (!r.IsRunning || r.owner.Entity.IsDestroyed || r.owner.Entity.IsDestroyPending) { r.IsRunning = false; continue; }
-            var ready = r.current.kind switch
+            var ready = r.current.waitKind switch
             {
                 Wait.Kind.Frame => true,
                 Wait.Kind.Scaled => runtime.Time.Now + Epsilon >= r.resumeAt,

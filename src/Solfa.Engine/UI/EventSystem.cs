@@ -17,7 +17,7 @@ public readonly record struct UiNode(Entity Entity, float Alpha, bool Interactab
 /// among its own controls, and Escape presses its cancel button. Escape that closes nothing is
 /// left to the screen (the back key).</para>
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     /// <summary>How long a control pressed from the keyboard looks pressed, in real seconds.</summary>
     const double KeyPressLook = 0.12;
@@ -132,7 +132,7 @@ public sealed class EventSystem
             return;
         }
         Focused = null;
-        if (!blocked) runtime.TapWorld(p);
+        if (!blocked) TapWorld(p);
     }
 
     void Release(Vector2 p)
@@ -206,7 +206,7 @@ public sealed class EventSystem
             count++;
         }
         if (count <= 1) return open;
-        var nodes = runtime.UiNodes();
+        var nodes = UiNodes();
         for (var i = nodes.Count - 1; i >= 0; i--)
             if (nodes[i].Entity.Get<FocusScope>() is { Enabled: true } scope) return scope;
         return null;
@@ -220,7 +220,7 @@ public sealed class EventSystem
         return false;
     }
 
-    bool CanFocus(Selectable s) =>
+    static bool CanFocus(Selectable s) =>
         s.Focusable && s.Enabled && s.Interactable && !s.Entity.IsDestroyed && !s.Entity.IsDestroyPending && s.Entity.ActiveInHierarchy && GroupsAllow(s.Entity);
 
     static bool GroupsAllow(Entity e)
@@ -234,7 +234,7 @@ public sealed class EventSystem
     void Collect(FocusScope? scope)
     {
         focusables.Clear();
-        var nodes = runtime.UiNodes();
+        var nodes = UiNodes();
         for (var i = 0; i < nodes.Count; i++)
         {
             var node = nodes[i];
@@ -464,7 +464,7 @@ public sealed class EventSystem
     public Selectable? HitTest(Vector2 p, out bool blocked)
     {
         blocked = false;
-        var nodes = runtime.UiNodes();
+        var nodes = UiNodes();
         for (var i = nodes.Count - 1; i >= 0; i--)
         {
             var node = nodes[i];

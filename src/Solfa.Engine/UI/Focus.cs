@@ -33,7 +33,7 @@ public sealed class TapArea : Selectable
     protected internal override void PointerDown(System.Numerics.Vector2 p)
     {
         OnTap.Invoke(Runtime.Log);
-        Runtime.TellTapped(Entity);
+        Runtime.Events.TellTapped(Entity);
     }
 
     protected internal override void Click() { }

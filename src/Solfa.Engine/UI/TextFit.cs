@@ -61,7 +61,7 @@ public static class TextFit
             if (lines.Count >= maxLines) { truncated = true; break; }
             lines.Add(line);
         }
-        // A text ending in "\n" (the leaderboard columns) has an empty last paragraph, not a lost line.
+        // A text ending in "\n" (a column of lines) has an empty last paragraph, not a lost line.
         if (truncated && lines.Count == maxLines && value.EndsWith('\n') && CountLines(value) == maxLines + 1) truncated = false;
         for (var i = 0; i < lines.Count; i++)
         {

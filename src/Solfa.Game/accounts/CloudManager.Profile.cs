@@ -46,7 +46,7 @@ public sealed partial class CloudManager
         var json = new User(nick, email, regDate, bornYear).ToJson();
         var write = Database.Reference(CloudPaths.User(userId)).SetRawJson(json);
         // Nobody waits for the write; if it fails, the nick and birth year come back empty, so say why.
-        OnMain(write, t =>
+        this.Then(write, t =>
         {
             if (!t.IsCompletedSuccessfully) Debug.Warning("Could not write the user record: " + Describe(t));
         });

@@ -54,7 +54,7 @@ public sealed partial class CloudManager : Component
             Debug.Warning("No account service on this device: only offline play works.");
             return;
         }
-        OnMain(cloud.CheckDependencies(), t =>
+        this.Then(cloud.CheckDependencies(), t =>
         {
             // The player may have gone on offline before the answer came.
             if (Entity.IsDestroyed) return;
@@ -116,7 +116,7 @@ public sealed partial class CloudManager : Component
     {
         if (!ReferenceEquals(sender, auth) || auth?.CurrentUser == null) return;
         // The token itself is a secret: only its arrival is logged.
-        OnMain(auth.GetIdToken(false), t =>
+        this.Then(auth.GetIdToken(false), t =>
         {
             if (t.IsCompletedSuccessfully) Log("Received a new ID token");
             else Debug.Warning("Could not get an ID token: " + Describe(t));
@@ -172,7 +172,7 @@ public sealed partial class CloudManager : Component
             return Task.CompletedTask;
         }
 
-        return OnMain(auth.CreateAccount(email, password), t =>
+        return this.Then(auth.CreateAccount(email, password), t =>
         {
             if (!LogTaskCompletion(t, "User Creation")) return;
             DisplayDetailedUserInfo(((Task<SignInResult>)t).Result.User, 1);
@@ -197,7 +197,7 @@ public sealed partial class CloudManager : Component
             return Task.CompletedTask;
         }
 
-        return OnMain(auth.SignIn(email, password), t =>
+        return this.Then(auth.SignIn(email, password), t =>
         {
             if (!LogTaskCompletion(t, "Log In")) return;
             var user = ((Task<SignInResult>)t).Result.User;
@@ -216,7 +216,7 @@ public sealed partial class CloudManager : Component
         }
         displayName = newDisplayName ?? displayName;
         Log("Updating user profile");
-        return OnMain(auth!.UpdateProfile(displayName, user.PhotoUrl), t =>
+        return this.Then(auth!.UpdateProfile(displayName, user.PhotoUrl), t =>
         {
             if (LogTaskCompletion(t, "User profile")) DisplayDetailedUserInfo(auth.CurrentUser, 1);
         });
@@ -302,17 +302,6 @@ public sealed partial class CloudManager : Component
 
     void NotReady(string operation) =>
         Debug.Warning(operation + ": the account service is not available on this device; only offline play works.");
-
-    /// <summary>Runs <paramref name="next"/> on the main thread when the task ends; a fault in it is logged, never lost.</summary>
-    Task OnMain(Task task, Action<Task> next)
-    {
-        var log = Debug;
-        return task.ContinueWith(t =>
-        {
-            try { next(t); }
-            catch (Exception e) { log.Error($"{nameof(CloudManager)}: {e}"); }
-        }, CancellationToken.None, TaskContinuationOptions.None, Runtime.Dispatcher.Scheduler);
-    }
 
     static string Describe(Task t) =>
         t.IsCanceled ? "canceled" : t.Exception?.GetBaseException().Message ?? "no answer";

@@ -60,12 +60,7 @@ public sealed class DeleteAccountPanel : Component
         check?.Entity.SetActive(false);
         Say("Deleting...", "Borrando...");
         Log("Deleting the account and everything it stored");
-        var log = Debug;
-        accounts.DeleteAccount().ContinueWith(t =>
-        {
-            try { Finished(t); }
-            catch (Exception e) { log.Error($"{nameof(DeleteAccountPanel)}: {e}"); }
-        }, CancellationToken.None, TaskContinuationOptions.None, Runtime.Dispatcher.Scheduler);
+        this.Then(accounts.DeleteAccount(), Finished);
     }
 
     void Finished(Task task)
@@ -94,7 +89,7 @@ public sealed class DeleteAccountPanel : Component
 
     void Say(string english, string spanish)
     {
-        if (status != null) status.Value = Runtime.Localization.Current == Language.Spanish ? spanish : english;
+        if (status != null) status.Value = Runtime.Localization.Current == Languages.Spanish ? spanish : english;
     }
 
     /// <summary>

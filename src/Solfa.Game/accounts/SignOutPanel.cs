@@ -23,14 +23,14 @@ public sealed class SignOutPanel : Component
         cloud?.Database.PendingWrites.Count(w => CloudPaths.IsScore(w.Path)) ?? 0;
 
     /// <summary>"1 round is waiting to be saved" / "2 rounds are waiting to be saved", in the player's language.</summary>
-    public static string Message(int rounds, Language language) => language == Language.Spanish
+    public static string MessageFor(int rounds, Language language) => language == Languages.Spanish
         ? rounds == 1 ? "1 partida espera a guardarse" : $"{rounds} partidas esperan a guardarse"
         : rounds == 1 ? "1 round is waiting to be saved" : $"{rounds} rounds are waiting to be saved";
 
     public void open(int rounds)
     {
         if (panel == null) return;
-        if (message != null) message.Value = Message(rounds, Runtime.Localization.Current);
+        if (message != null) message.Value = MessageFor(rounds, Runtime.Localization.Current);
         Log($"Sign-out asked first: {rounds} rounds waiting to be saved");
         panel.SetActive(true);
     }

@@ -107,7 +107,7 @@ public sealed class CloudDB : CloudScores
     public void LeerDatos()
     {
         var log = Debug;
-        CloudDatabase.Reference(CloudPaths.User(SignedInUid())).Read().ContinueWith(t =>
+        this.Then(CloudDatabase.Reference(CloudPaths.User(SignedInUid())).Read(), t =>
         {
             if (!t.IsCompletedSuccessfully)
             {
@@ -116,6 +116,6 @@ public sealed class CloudDB : CloudScores
             }
             foreach (var child in t.Result.Children)
                 log.Info(child.Key == "email" ? "Snapshot { key = email, value = (hidden) }" : child.ToString());
-        }, CancellationToken.None, TaskContinuationOptions.None, Runtime.Dispatcher.Scheduler);
+        });
     }
 }

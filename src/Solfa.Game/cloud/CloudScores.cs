@@ -91,8 +91,7 @@ public abstract class CloudScores : Component
             Debug.Warning("Cloud unavailable: no cloud client was set up");
             return;
         }
-        client.CheckDependencies().ContinueWith(t => SetUp(client, t), CancellationToken.None,
-            TaskContinuationOptions.None, Runtime.Dispatcher.Scheduler);
+        this.Then(client.CheckDependencies(), t => SetUp(client, t));
     }
 
     void SetUp(ICloudClient client, Task<DependencyStatus> check)
@@ -227,7 +226,7 @@ public abstract class CloudScores : Component
         if (titleLB != null)
         {
             var (english, spanish) = BoardTitle(Born);
-            titleLB.Set(english, spanish);
+            titleLB.SetWords(english, spanish);
         }
         // Opening again replaces the open list instead of leaving a second one running.
         q1?.Unsubscribe(BoardHandler);

@@ -56,7 +56,7 @@ public static class LeaderboardPanel
 /// </summary>
 public sealed class LeaderboardRanks : Component
 {
-    public static string OwnMark(Language language) => language == Language.Spanish ? "tú →" : "you →";
+    public static string OwnMark(Language language) => language == Languages.Spanish ? "tú →" : "you →";
 
     public CloudScores? source;
     public Text? scores;

@@ -91,7 +91,7 @@ public sealed class PlayGame : Component
         player?.SetActive(false);
         // The menu's word for the difficulty ("Hard", not the internal "noteasy"), in the player's language.
         var (english, spanish) = Difficulty.Word(dif);
-        if (difText?.Entity.Get<LocalizedText>() is { } words) words.Set(english, spanish);
+        if (difText?.Entity.Get<LocalizedText>() is { } words) words.SetWords(english, spanish);
         else if (difText != null) difText.Value = english;
         if (scoreText != null) scoreText.Value = gameScore?.Value ?? "0";
         Practice.RoundEnds(Runtime, JournalGames.FallingNotes, ParseScore(scoreText?.Value));

@@ -10,7 +10,7 @@ namespace Solfa.Game.Shell;
 /// fall, the difficulty, the help label), the Play button, and the note spawner that runs a
 /// round's clock. The choices live here for as long as the app runs and are never stored.
 /// </summary>
-public sealed partial class gameMan : Component
+public sealed partial class gameMan
 {
     /// <summary>Notes a round releases: 5, 10, 15 or 20.</summary>
     public int noteQuantity = 5;
@@ -116,18 +116,7 @@ public sealed partial class gameMan : Component
     // ---------------------------------------------------------------- Play
 
     /// <summary>Starts game 1 when at least two notes are chosen; otherwise shows the selection error.</summary>
-    public void playButton()
-    {
-        if (totalNotes < 2)
-        {
-            showErrorInfo();
-            showCanvas2();
-            return;
-        }
-        offCanvas();
-        FindWithTag("Ads")?.Get<MobileAds>()?.HideBannerAd();
-        LoadScreen("Game1");
-    }
+    public void playButton() => Play(totalNotes, "Game1");
 
     // ---------------------------------------------------------------- the note spawner
 

@@ -55,7 +55,7 @@ public sealed class PulseHint : Component
     {
         Shown = Math.Clamp(pulses, 0, 12);
         left = ShowSeconds;
-        if (text != null) text.Value = (Runtime.Localization.Current == Language.Spanish ? Spanish : English)[Shown];
+        if (text != null) text.Value = (Runtime.Localization.Current == Languages.Spanish ? Spanish : English)[Shown];
         Entity.SetActive(true);
     }
 

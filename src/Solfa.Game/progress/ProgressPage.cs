@@ -42,7 +42,7 @@ public sealed class ProgressPage : Component
 
     bool exporting;
 
-    bool Spanish => Runtime.Localization.Current == Language.Spanish;
+    bool Spanish => Runtime.Localization.Current == Languages.Spanish;
 
     string Say(string english, string spanish) => Spanish ? spanish : english;
 
@@ -71,9 +71,9 @@ public sealed class ProgressPage : Component
         ShowGame3(r);
         ShowDays(r);
         if (practiseGame3Text != null)
-            practiseGame3Text.Set("Ear training with " + Names(r.Game3Practice(), 3), "Entrena el oído con " + Names(r.Game3Practice(), 3));
+            practiseGame3Text.SetWords("Ear training with " + Names(r.Game3Practice(), 3), "Entrena el oído con " + Names(r.Game3Practice(), 3));
         if (practiseGame1Text != null)
-            practiseGame1Text.Set("Falling notes with " + Names(r.Game1Practice(), 1), "Notas que caen con " + Names(r.Game1Practice(), 1));
+            practiseGame1Text.SetWords("Falling notes with " + Names(r.Game1Practice(), 1), "Notas que caen con " + Names(r.Game1Practice(), 1));
         if (status != null)
         {
             status.Value = r.Readable ? Say($"Saved to {Folder()}", $"Se guarda en {Folder()}")

@@ -1,5 +1,4 @@
 using Solfa.Engine;
-using Solfa.Game.Ads;
 
 namespace Solfa.Game.Shell;
 
@@ -8,7 +7,7 @@ namespace Solfa.Game.Shell;
 /// note demonstration, the start of a game and the readers the round uses. The note toggles that
 /// fill <see cref="noteDict"/> come with the game 3 settings.
 /// </summary>
-public sealed partial class Game3man : Component
+public sealed partial class Game3man : MenuManager
 {
     /// <summary>Notes chosen; the Play button tests this count.</summary>
     public int totalNotes;
@@ -22,9 +21,6 @@ public sealed partial class Game3man : Component
     /// <summary>The chosen notes: the note index in decimal, and the index.</summary>
     public Dictionary<string, int> noteDict = [];
 
-    /// <summary>The menu canvas, the same as the other managers' link.</summary>
-    public Entity? menu;
-
     const string Arrow1 = "infoPanels/infoGame3/notes/g3arrow_up";
     const string Arrow2 = "infoPanels/infoGame3/notes/g3arrow_up2";
 
@@ -35,41 +31,15 @@ public sealed partial class Game3man : Component
 
     public int GetRounds() => rounds;
 
-    public void offCanvas() => menu?.SetActive(false);
+    protected override int Game => 3;
 
-    public void onCanvas() => menu?.SetActive(true);
-
-    public void showCanvas2() => MenuPanels.BringCanvas2Forward(Runtime);
-
-    public void showErrorInfo() => MenuPanels.Show(Runtime, "errorSelect3");
-
-    public void closeErrorPanel() => MenuPanels.Hide(Runtime, "errorSelect3");
-
-    /// <summary>Shows the game 3 help and starts a fresh demonstration; earlier runs go on beside it.</summary>
-    public void showInfoGame()
-    {
-        MenuPanels.Show(Runtime, "infoGame3");
-        StartRoutine(Info3Notes());
-        showCanvas2();
-    }
-
-    /// <summary>Hides the help; a running demonstration is left to finish.</summary>
-    public void closeInfoGame() => MenuPanels.Hide(Runtime, "infoGame3");
+    /// <summary>The game 3 help starts a fresh demonstration; earlier runs go on beside it, and closing the help leaves a run to finish.</summary>
+    protected override void OnInfoShown() => StartRoutine(Info3Notes());
 
     /// <summary>The game 3 Play button: the error panel with fewer than two notes, else game 3 with the song paused.</summary>
-    public void toGame3()
-    {
-        if (totalNotes < 2)
-        {
-            showErrorInfo();
-            showCanvas2();
-            return;
-        }
-        FindWithTag("Ads")?.Get<MobileAds>()?.HideBannerAd();
-        offCanvas();
-        FindWithTag("GameController")?.Get<AudioMain>()?.audSource?.Pause();
-        LoadScreen("Game3");
-    }
+    public void toGame3() => Play(totalNotes, "Game3", PauseSong);
+
+    void PauseSong() => FindWithTag("GameController")?.Get<AudioMain>()?.audSource?.Pause();
 
     /// <summary>Plays do, points at it, plays mi, points at it, then hides both arrows (4.5 s in all).</summary>
     IEnumerator<Wait> Info3Notes()

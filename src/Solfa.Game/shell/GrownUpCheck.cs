@@ -74,7 +74,7 @@ public sealed class GrownUpCheck : Component
         second = Random.Range(2, 10);
         if (question != null)
         {
-            question.Value = Runtime.Localization.Current == Language.Spanish
+            question.Value = Runtime.Localization.Current == Languages.Spanish
                 ? $"¿Cuánto es {SpanishNumbers[first]} más {SpanishNumbers[second]}?"
                 : $"What is {EnglishNumbers[first]} plus {EnglishNumbers[second]}?";
         }
@@ -93,7 +93,7 @@ public sealed class GrownUpCheck : Component
             return;
         }
         if (message != null)
-            message.Value = Runtime.Localization.Current == Language.Spanish ? "No es esa. Prueba con esta." : "Not quite. Try this one.";
+            message.Value = Runtime.Localization.Current == Languages.Spanish ? "No es esa. Prueba con esta." : "Not quite. Try this one.";
         NewSum();
         Runtime.Events.Focus(answer);
     }

@@ -19,15 +19,16 @@ public abstract class LanguageToggle : Component
 
     protected abstract Language Language { get; }
 
-    public static string Code(Language language) => language == Language.Spanish ? "es" : "en";
+    public static string Code(Language language) => language.Code;
 
     /// <summary>The language the player chose on an earlier run, or null when none was stored.</summary>
-    public static Language? StoredLanguage(Preferences prefs) => prefs.GetString(PreferenceKey) switch
+    public static Language? StoredLanguage(Preferences prefs)
     {
-        "en" => Language.English,
-        "es" => Language.Spanish,
-        _ => null,
-    };
+        var code = prefs.GetString(PreferenceKey);
+        foreach (var language in Languages.All)
+            if (language.Code == code) return language;
+        return null;
+    }
 
     protected override void OnStart() => tog?.OnValueChanged.Bind(this, (t, on) => t.Remember(on));
 
@@ -44,10 +45,10 @@ public abstract class LanguageToggle : Component
 
 public sealed class ToggleEng : LanguageToggle
 {
-    protected override Language Language => Language.English;
+    protected override Language Language => Languages.English;
 }
 
 public sealed class ToggleEsp : LanguageToggle
 {
-    protected override Language Language => Language.Spanish;
+    protected override Language Language => Languages.Spanish;
 }

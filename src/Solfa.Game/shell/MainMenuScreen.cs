@@ -71,8 +71,8 @@ public static class MainMenuScreen
         var menu = Ui.Canvas("MenuCanvas").With(help).Kids(
             Ui.Picture("Logo", 470, 4, 340, 128, "Pictures/logo/solfa"),
             Ui.Group("Language", 24, 20, 164, 72).With(language).Kids(
-                LanguageFlag<ToggleEng>("English", 6, "Pictures/icons/lang_en", language, startLanguage == Language.English),
-                LanguageFlag<ToggleEsp>("Spanish", 94, "Pictures/icons/lang_es", language, startLanguage == Language.Spanish)),
+                LanguageFlag<ToggleEng>("English", 6, "Pictures/icons/lang_en", language, startLanguage == Languages.English),
+                LanguageFlag<ToggleEsp>("Spanish", 94, "Pictures/icons/lang_es", language, startLanguage == Languages.Spanish)),
             PlayerArea(),
             new Entity("SignOut").With(new UiRect(1176, 14, 80, 104)).Kids(
                 Ui.IconButton("Button", 8, 0, 64, "", b => b.Bind(logout, l => l.signOut()), Palette.Muted, "Pictures/icons/signout")

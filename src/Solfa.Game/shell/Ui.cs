@@ -38,7 +38,7 @@ public static class Ui
         float size = 28, TextAlign align = TextAlign.Center, Color? color = null, FontStyle style = FontStyle.Regular, float? spanishSize = null) =>
         new Entity(name).With(new UiRect(x, y, w, h))
             .With(new Text(english, size, align) { Color = color ?? Palette.Ink, Style = style })
-            .With(new LocalizedText(english, spanish, size, spanishSize ?? size));
+            .With(Languages.Words(english, spanish, size, spanishSize ?? size));
 
     /// <summary>A text that the game writes (scores, nicks): not localised.</summary>
     public static Entity Text(string name, float x, float y, float w, float h, string value,

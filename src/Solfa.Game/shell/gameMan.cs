@@ -7,13 +7,10 @@ namespace Solfa.Game.Shell;
 /// is the shell side: the single-instance rule, the menu canvas, the back key, the second canvas,
 /// the game 1 panels and the help arrow. The game 1 settings live in game1/gameMan.Game1.cs.
 /// </summary>
-public sealed partial class gameMan : Component
+public sealed partial class gameMan : MenuManager
 {
     /// <summary>The first manager created; only the single-instance rule reads it.</summary>
     public static gameMan? instance;
-
-    /// <summary>The menu canvas (a child of the manager object).</summary>
-    public Entity? menu;
 
     /// <summary>The help arrow, shown for nine seconds when the manager first starts.</summary>
     public Entity? arrowhelp;
@@ -34,23 +31,7 @@ public sealed partial class gameMan : Component
 
     public void toLogin() => LoadScreen("Login");
 
-    public void offCanvas() => menu?.SetActive(false);
-
-    public void onCanvas() => menu?.SetActive(true);
-
-    public void showCanvas2() => MenuPanels.BringCanvas2Forward(Runtime);
-
-    public void showErrorInfo() => MenuPanels.Show(Runtime, "errorSelect1");
-
-    public void closeErrorPanel() => MenuPanels.Hide(Runtime, "errorSelect1");
-
-    public void showInfoGame()
-    {
-        MenuPanels.Show(Runtime, "infoGame1");
-        showCanvas2();
-    }
-
-    public void closeInfoGame() => MenuPanels.Hide(Runtime, "infoGame1");
+    protected override int Game => 1;
 
     IEnumerator<Wait> ArrowHelp()
     {

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Http.HttpResults;
 using Solfa.Cloud;
 using Solfa.Cloud.Contract;
 using Solfa.Server.Http;
+using Solfa.Server.Setup;
 using Solfa.Server.Streaming;
 
 namespace Solfa.Server.Features;
@@ -17,23 +18,23 @@ public static class StreamsApi
         return app;
     }
 
-    private static async Task<Results<Created<SubscriptionBody>, JsonHttpResult<ErrorBody>>> Subscribe(string stream, SubscriptionRequest body, HttpRequest request, CloudService cloud, StreamHub hub)
+    private static async Task<Results<Created<SubscriptionBody>, JsonHttpResult<ErrorBody>>> Subscribe(string stream, SubscriptionRequest body, HttpRequest request, CloudService cloud, StreamHub hub, StoreGate gate)
     {
-        var caller = Bearer.ForTree(request, cloud);
+        var caller = await Bearer.ForTree(request, cloud, gate);
         try
         {
             var sub = await hub.Subscribe(stream, caller, TreeQuery.Parse(body.Path, body.OrderBy, body.LimitToLast));
             return TypedResults.Created($"/v1/streams/{stream}/subscriptions/{sub}", new SubscriptionBody(sub));
         }
-        catch (SubscriptionRefused e)
+        catch (SubscriptionRefusedException e)
         {
             return ApiErrors.Result(StatusCodes.Status429TooManyRequests, e.Code, e.Message);
         }
     }
 
-    private static async Task<NoContent> Unsubscribe(string stream, string sub, HttpRequest request, CloudService cloud, StreamHub hub)
+    private static async Task<NoContent> Unsubscribe(string stream, string sub, HttpRequest request, CloudService cloud, StreamHub hub, StoreGate gate)
     {
-        await hub.Unsubscribe(stream, Bearer.ForTree(request, cloud), sub);
+        await hub.Unsubscribe(stream, await Bearer.ForTree(request, cloud, gate), sub);
         return TypedResults.NoContent();
     }
 }

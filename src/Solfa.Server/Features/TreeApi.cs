@@ -44,7 +44,7 @@ public static class TreeApi
 
     private static async Task<IResult> Get(string? path, string? orderBy, int? limitToLast, HttpContext http, CloudService cloud, StreamHub hub, StoreGate gate)
     {
-        var caller = Bearer.ForTree(http.Request, cloud);
+        var caller = await Bearer.ForTree(http.Request, cloud, gate);
         var query = TreeQuery.Parse(path, orderBy, limitToLast);
         if (WantsEvents(http.Request))
         {
@@ -60,24 +60,25 @@ public static class TreeApi
         return TypedResults.Text(json, "application/json", Encoding.UTF8);
     }
 
-    private static async Task<IResult> Put(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate)
+    private static async Task<IResult> Put(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate, ServerCounters counters)
     {
-        var caller = Bearer.ForTree(http.Request, cloud);
+        var caller = await Bearer.ForTree(http.Request, cloud, gate);
         var node = NodePath.Parse(path ?? "");
         var json = await ReadBody(http.Request, settings.Value.Limits.MaxBodyBytes);
         using (await gate.Enter(http.RequestAborted))
-            return Write(http, cloud, caller, node, json);
+            return Write(http, cloud, caller, node, json, counters);
     }
 
-    private static async Task<IResult> Post(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate)
+    private static async Task<IResult> Post(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate, ServerCounters counters)
     {
-        var caller = Bearer.ForTree(http.Request, cloud);
+        var caller = await Bearer.ForTree(http.Request, cloud, gate);
         var node = NodePath.Parse(path ?? "");
         var json = await ReadBody(http.Request, settings.Value.Limits.MaxBodyBytes);
         var (amount, operation) = AddAmount(json);
         AddResult added;
         using (await gate.Enter(http.RequestAborted))
             added = operation is null ? cloud.Add(caller, node, amount) : cloud.Add(caller, node, amount, operation);
+        counters.Committed();
         http.Response.Headers.ETag = Quote(added.Version);
         return TypedResults.Ok(new AddedBody(added.Value));
     }
@@ -103,15 +104,15 @@ public static class TreeApi
         throw new DatabaseException(DatabaseError.InvalidValue, "Send {\"add\": n} with n a whole number (and \"op\", an operation id, if any).");
     }
 
-    private static async Task<IResult> Delete(string? path, HttpContext http, CloudService cloud, StoreGate gate)
+    private static async Task<IResult> Delete(string? path, HttpContext http, CloudService cloud, StoreGate gate, ServerCounters counters)
     {
-        var caller = Bearer.ForTree(http.Request, cloud);
+        var caller = await Bearer.ForTree(http.Request, cloud, gate);
         var node = NodePath.Parse(path ?? "");
         using (await gate.Enter(http.RequestAborted))
-            return Write(http, cloud, caller, node, "null");
+            return Write(http, cloud, caller, node, "null", counters);
     }
 
-    private static IResult Write(HttpContext http, CloudService cloud, Cloud.Accounts.Caller caller, NodePath node, string json)
+    private static IResult Write(HttpContext http, CloudService cloud, Cloud.Accounts.Caller caller, NodePath node, string json, ServerCounters counters)
     {
         var expected = IfMatch(http.Request);
         if (expected is null)
@@ -120,9 +121,12 @@ public static class TreeApi
                 cloud.Write(caller, node, json, operation);
             else
                 cloud.Write(caller, node, json);
+            counters.Committed();
             return TypedResults.NoContent();
         }
         var result = cloud.WriteIfMatch(caller, node, expected, json);
+        if (result.Written)
+            counters.Committed();
         http.Response.Headers.ETag = Quote(result.Current.Version);
         var body = TreeValues.ToJson(result.Current.Value);
         return result.Written

@@ -2,6 +2,7 @@ using Microsoft.Net.Http.Headers;
 using Solfa.Cloud;
 using Solfa.Cloud.Accounts;
 using Solfa.Cloud.Tree;
+using Solfa.Server.Setup;
 
 namespace Solfa.Server.Http;
 
@@ -22,4 +23,16 @@ public static class Bearer
     /// <summary>For tree routes: a missing token is NotSignedIn; a bad or expired one is InvalidToken (refresh and retry).</summary>
     public static Caller ForTree(HttpRequest request, CloudService cloud) =>
         cloud.Accounts.Authenticate(Token(request) ?? throw new DatabaseException(DatabaseError.NotSignedIn, "Sign in to use the cloud database."));
+
+    /// <summary>
+    /// As <see cref="ForTree(HttpRequest, CloudService)"/>, with the session read from the store in one of the
+    /// gate's slots: waiting in the store's pool instead would hold a thread per request, and a burst of them
+    /// starves the thread pool that finishes the calls in progress.
+    /// </summary>
+    public static async ValueTask<Caller> ForTree(HttpRequest request, CloudService cloud, StoreGate gate)
+    {
+        var token = Token(request) ?? throw new DatabaseException(DatabaseError.NotSignedIn, "Sign in to use the cloud database.");
+        using (await gate.Enter(request.HttpContext.RequestAborted))
+            return cloud.Accounts.Authenticate(token);
+    }
 }

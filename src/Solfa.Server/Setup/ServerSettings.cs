@@ -25,8 +25,11 @@ public sealed class ServerSettings
     /// <summary>Reverse proxies whose X-Forwarded-For is believed; none by default.</summary>
     public ProxySettings Proxies { get; set; } = new();
 
-    /// <summary>How often an idle event stream gets a keep-alive comment (and its token is checked again).</summary>
+    /// <summary>How often every event stream's token is checked again, and gets a keep-alive comment.</summary>
     public double KeepAliveSeconds { get; set; } = 15;
+
+    /// <summary>Serves /v1/diagnostics (the process's allocations, CPU and commits) to callers on this machine; for measuring.</summary>
+    public bool Diagnostics { get; set; }
 
     /// <summary>How long the ids of applied writes and additions are remembered (a repeat within it is not applied again).</summary>
     public double OperationMemoryDays { get; set; } = 7;

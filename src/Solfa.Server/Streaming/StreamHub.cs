@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.IO.Pipelines;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
@@ -32,13 +34,14 @@ namespace Solfa.Server.Streaming;
 /// </summary>
 public sealed partial class StreamHub : IDisposable
 {
-    private const int QueuedEventsPerStream = 1024;
     private static readonly TimeSpan ControlAnswerTimeout = TimeSpan.FromSeconds(3);
+    private static readonly byte[] KeepAlive = ": keep-alive\n\n"u8.ToArray();
 
     private readonly CloudService cloud;
     private readonly IChangeBus bus;
     private readonly ServerSettings settings;
     private readonly StoreFailures failures;
+    private readonly StoreGate storeGate;
     private readonly ILogger<StreamHub> log;
     private readonly ConcurrentDictionary<string, ClientStream> streams = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Reader> readers = new(StringComparer.Ordinal);
@@ -47,15 +50,22 @@ public sealed partial class StreamHub : IDisposable
     private readonly ConcurrentDictionary<string, TaskCompletionSource<ControlAnswer>> pending = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
     private readonly Lock counts = new();
+    private readonly Timer ticks;
+    private readonly long keepAliveMilliseconds;
     private int open;
 
-    public StreamHub(CloudService cloud, IChangeBus bus, IOptions<ServerSettings> settings, StoreFailures failures, ILogger<StreamHub> log)
+    public StreamHub(CloudService cloud, IChangeBus bus, IOptions<ServerSettings> settings, StoreFailures failures, StoreGate storeGate, ILogger<StreamHub> log)
     {
         this.cloud = cloud;
         this.bus = bus;
         this.settings = settings.Value;
         this.failures = failures;
+        this.storeGate = storeGate;
         this.log = log;
+        keepAliveMilliseconds = (long)(Math.Max(0.05, this.settings.KeepAliveSeconds) * 1000);
+        // One timer for all streams: a timer per stream, or per wait, would cost more than the events themselves.
+        var tick = TimeSpan.FromMilliseconds(Math.Clamp(keepAliveMilliseconds / 4, 25, 1000));
+        ticks = new Timer(_ => Tick(), null, tick, tick);
         bus.Start(OnChanged, OnControl);
     }
 
@@ -80,9 +90,8 @@ public sealed partial class StreamHub : IDisposable
             http.Response.Headers.RetryAfter = refusal.RetryAfter.ToString(CultureInfo.InvariantCulture);
             return ApiErrors.Result(refusal.Status, refusal.Code, refusal.Message);
         }
-        var stream = new ClientStream(NewId(), caller.UserId, settings.Limits.StreamBufferBytes, http.RequestAborted);
+        var stream = new ClientStream(NewId(), caller.UserId, idToken, settings.Limits.StreamBufferBytes, http.RequestAborted);
         streams[stream.Id] = stream;
-        var ending = stream.Ending;
         try
         {
             var response = http.Response;
@@ -90,58 +99,15 @@ public sealed partial class StreamHub : IDisposable
             response.ContentType = "text/event-stream";
             response.Headers.CacheControl = "no-store";
             response.Headers["X-Accel-Buffering"] = "no";
-            await response.WriteAsync(Frame("stream", new JsonObject { ["stream"] = stream.Id }), ending);
-            await response.Body.FlushAsync(ending);
+            // From here on the stream writes its own events, on whichever thread hands it one.
+            stream.Open(response.BodyWriter);
+            stream.Send(Frame("stream", new JsonObject { ["stream"] = stream.Id }));
             if (Add(stream, "0", first) is { } refused)
                 stream.Send(ErrorFrame("0", refused.Code, refused.Message));
-
-            var keepAlive = TimeSpan.FromSeconds(Math.Max(0.05, settings.KeepAliveSeconds));
-            while (!ending.IsCancellationRequested)
-            {
-                using var wait = CancellationTokenSource.CreateLinkedTokenSource(ending);
-                wait.CancelAfter(keepAlive);
-                string? frame = null;
-                try
-                {
-                    if (await stream.Events.Reader.WaitToReadAsync(wait.Token))
-                        frame = stream.Take();
-                    else
-                        break; // Completed: overflow or shutdown.
-                }
-                catch (OperationCanceledException) when (!ending.IsCancellationRequested)
-                {
-                    // Idle: say we are alive, and end the stream once its token is no longer valid.
-                    try
-                    {
-                        cloud.Accounts.Authenticate(idToken);
-                    }
-                    catch (AccountException e)
-                    {
-                        await response.WriteAsync(ErrorFrame(null, e.Error.ToString(), e.Message), ending);
-                        await response.Body.FlushAsync(ending);
-                        break;
-                    }
-                    frame = ": keep-alive\n\n";
-                }
-                if (frame is null)
-                    continue;
-                await response.WriteAsync(frame, ending);
-                while (stream.Take() is { } more)
-                    await response.WriteAsync(more, ending);
-                await response.Body.FlushAsync(ending);
-            }
+            await stream.Ended;
+            await stream.Close();
             if (stream.Overflowed)
                 http.Abort();
-        }
-        catch (OperationCanceledException) when (ending.IsCancellationRequested)
-        {
-            // The client left, or stopped reading and was dropped.
-            if (stream.Overflowed)
-                http.Abort();
-        }
-        catch (IOException)
-        {
-            // The connection broke.
         }
         finally
         {
@@ -152,6 +118,50 @@ public sealed partial class StreamHub : IDisposable
             Close(caller.UserId, address);
         }
         return null;
+    }
+
+    /// <summary>
+    /// The periodic check of a stream: its token must still be valid (not expired, its session not ended), or the
+    /// stream ends with an error event; otherwise a keep-alive comment, which also tells proxies the stream lives.
+    /// </summary>
+    private async Task CheckToken(ClientStream stream)
+    {
+        try
+        {
+            using (await storeGate.Enter(stream.Ending))
+                cloud.Accounts.Authenticate(stream.IdToken);
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+        {
+            // The stream ended meanwhile.
+            return;
+        }
+        catch (AccountException e)
+        {
+            stream.Send(ErrorFrame(null, e.Error.ToString(), e.Message), last: true);
+            return;
+        }
+        catch (Exception e) when (StoreFailures.ReasonFor(e) is { } reason)
+        {
+            // The store is out of reach for now: the stream stays, and the next check tries again.
+            failures.Report(reason, e);
+        }
+        finally
+        {
+            stream.Checked();
+        }
+        stream.Send(KeepAlive);
+    }
+
+    /// <summary>Every stream's token is checked again each keep-alive period, whether the stream is busy or idle.</summary>
+    private void Tick()
+    {
+        var now = Environment.TickCount64;
+        foreach (var stream in streams.Values)
+        {
+            if (now - stream.LastCheck >= keepAliveMilliseconds && stream.AskCheck())
+                _ = Task.Run(() => CheckToken(stream));
+        }
     }
 
     private Refusal? TryOpen(string uid, string address)
@@ -206,7 +216,7 @@ public sealed partial class StreamHub : IDisposable
         }
         var answer = await AskOtherInstances(new Control("add", streamId, caller.UserId, subId, query.Path.ToString(), query.ByValue, query.Limit, null));
         if (answer.Error is { } error)
-            throw new SubscriptionRefused(error.Code, error.Message);
+            throw new SubscriptionRefusedException(error.Code, error.Message);
         return subId;
     }
 
@@ -274,7 +284,7 @@ public sealed partial class StreamHub : IDisposable
         }
         if (!streams.TryGetValue(control.Stream, out var stream) || stream.UserId != control.Uid)
             return;
-        SubscriptionRefused? refused = null;
+        SubscriptionRefusedException? refused = null;
         if (control.Op == "add" && control.Path is not null && NodePath.TryParse(control.Path, out var path, out _))
             refused = Add(stream, control.Sub, new TreeQuery(path, control.ByValue, control.Limit));
         else if (control.Op == "remove" && stream.Remove(control.Sub) is { } sub)
@@ -286,10 +296,10 @@ public sealed partial class StreamHub : IDisposable
         }
     }
 
-    private SubscriptionRefused? Add(ClientStream stream, string subId, TreeQuery query)
+    private SubscriptionRefusedException? Add(ClientStream stream, string subId, TreeQuery query)
     {
         if (stream.Count >= settings.Limits.SubscriptionsPerStream)
-            return new SubscriptionRefused("TooManyRequests", $"A stream carries at most {settings.Limits.SubscriptionsPerStream} subscriptions.");
+            return new SubscriptionRefusedException("TooManyRequests", $"A stream carries at most {settings.Limits.SubscriptionsPerStream} subscriptions.");
         Reader reader;
         lock (gate)
         {
@@ -305,6 +315,7 @@ public sealed partial class StreamHub : IDisposable
         lock (reader)
         {
             reader.Members.Add(sub);
+            reader.MembersChanged();
             reader.Joined = true;
         }
         Schedule(reader, null);
@@ -319,6 +330,7 @@ public sealed partial class StreamHub : IDisposable
             lock (reader)
             {
                 reader.Members.Remove(sub);
+                reader.MembersChanged();
                 if (reader.Members.Count == 0)
                 {
                     readers.Remove(reader.Query.Key);
@@ -354,10 +366,10 @@ public sealed partial class StreamHub : IDisposable
                 return;
             reader.Running = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(_ => Run(reader), null);
+        _ = Task.Run(() => Run(reader));
     }
 
-    private void Run(Reader reader)
+    private async Task Run(Reader reader)
     {
         while (true)
         {
@@ -372,22 +384,43 @@ public sealed partial class StreamHub : IDisposable
                     return;
                 }
                 // A failed answer is never kept: whoever joins or changes next makes it read again.
-                readAll = reader.ReadAll || (reader.Window is null && reader.Query.ByValue) || reader.Current is not { Error: null };
+                // Several children changed since the last round: one read of a limited query (at most its limit of
+                // rows, through the index) costs less than a round trip to the store for each of them.
+                readAll = reader.ReadAll || (reader.Window is null && reader.Query.ByValue) || reader.Current is not { Error: null }
+                    || (reader.ChangedKeys.Count > 1 && reader.Query.Limit is not null);
                 keys = [.. reader.ChangedKeys];
                 reader.ReadAll = false;
                 reader.ChangedKeys.Clear();
                 reader.Joined = false;
-                members = [.. reader.Members];
+                members = reader.MemberArray();
                 reader.ReadAs = members[0].Stream.UserId;
             }
-            var current = Bring(reader, readAll, keys);
-            foreach (var sub in members)
-            {
-                if (sub.Last == current.Fingerprint)
-                    continue;
-                sub.Last = current.Fingerprint;
-                sub.Stream.Send(current.Error is { } e ? ErrorFrame(sub.Id, e.Error.ToString(), e.Message) : ValueFrame(sub.Id, current.Json!, current.Version));
-            }
+            Answer current;
+            // A read waits for a slot of the store like a request does, so that a burst of readers (after "anything
+            // may have changed") never holds a thread each while waiting for a connection.
+            using (await storeGate.Enter(CancellationToken.None))
+                current = Bring(reader, readAll, keys);
+            // The event was encoded once with the answer; each member gets a reference to it, and its stream
+            // writes it at once when idle. A large audience is served by several threads, each its own share.
+            if (members.Length <= FanOutShare)
+                Offer(members, 0, members.Length, current);
+            else
+                Parallel.For(0, (members.Length + FanOutShare - 1) / FanOutShare, share => Offer(members, share * FanOutShare, Math.Min(members.Length, (share + 1) * FanOutShare), current));
+        }
+    }
+
+    /// <summary>Members one thread hands an event to before another thread takes the next share.</summary>
+    private const int FanOutShare = 512;
+
+    private static void Offer(Sub[] members, int from, int to, Answer current)
+    {
+        for (var i = from; i < to; i++)
+        {
+            var sub = members[i];
+            if (sub.Last == current.Fingerprint)
+                continue;
+            sub.Last = current.Fingerprint;
+            sub.Offer(current.Event);
         }
     }
 
@@ -442,12 +475,7 @@ public sealed partial class StreamHub : IDisposable
         }
     }
 
-    /// <summary>A value event, built as text: the value is compact JSON already.</summary>
-    private static string ValueFrame(string sub, string json, string? version) =>
-        "event: value\ndata: {\"sub\":" + JsonSerializer.Serialize(sub) + ",\"value\":" + json
-        + (version is null ? "" : ",\"version\":" + JsonSerializer.Serialize(version)) + "}\n\n";
-
-    private static string ErrorFrame(string? sub, string code, string message)
+    private static byte[] ErrorFrame(string? sub, string code, string message)
     {
         var data = new JsonObject();
         if (sub is not null)
@@ -457,15 +485,16 @@ public sealed partial class StreamHub : IDisposable
     }
 
     /// <summary>One event: compact JSON holds no line break, so it is a single data line.</summary>
-    private static string Frame(string name, JsonNode data) => "event: " + name + "\ndata: " + data.ToJsonString() + "\n\n";
+    private static byte[] Frame(string name, JsonNode data) => Encoding.UTF8.GetBytes("event: " + name + "\ndata: " + data.ToJsonString() + "\n\n");
 
     private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
 
     public void Dispose()
     {
+        ticks.Dispose();
         bus.Dispose();
         foreach (var stream in streams.Values)
-            stream.Events.Writer.TryComplete();
+            stream.End();
     }
 
     [LoggerMessage(Level = LogLevel.Error, Message = "A subscription read failed")]
@@ -481,18 +510,48 @@ public sealed partial class StreamHub : IDisposable
 
     private sealed record Refusal(int Status, string Code, string Message, int RetryAfter);
 
-    /// <summary>What a reader last made of its query: the JSON sent (or the error) and a hash of it.</summary>
-    private sealed record Answer(string? Json, string? Version, DatabaseException? Error, UInt128 Fingerprint)
+    /// <summary>
+    /// What a reader last made of its query: the JSON sent (or the error), a hash of it, and the event that
+    /// carries it, encoded once for every member.
+    /// </summary>
+    private sealed record Answer(string? Json, string? Version, DatabaseException? Error, UInt128 Fingerprint, Outgoing Event)
     {
-        public static Answer Of(string json, string? version) => new(json, version, null, Hash("v:" + json));
+        public static Answer Of(string json, string? version) =>
+            new(json, version, null, Hash("v:" + json), Outgoing.Value(json, version));
 
-        public static Answer Failed(DatabaseException e) => new(null, null, e, Hash("e:" + e.Error + ":" + e.Message));
+        public static Answer Failed(DatabaseException e) =>
+            new(null, null, e, Hash("e:" + e.Error + ":" + e.Message), Outgoing.Error(e.Error.ToString(), e.Message));
 
         private static UInt128 Hash(string text)
         {
             Span<byte> digest = stackalloc byte[32];
             SHA256.HashData(Encoding.UTF8.GetBytes(text), digest);
             return new UInt128(BitConverter.ToUInt64(digest), BitConverter.ToUInt64(digest[8..]));
+        }
+    }
+
+    /// <summary>
+    /// An event of a subscription, less its "sub" member: "event: value" (or error), then "data: {"sub":…"
+    /// (each member's own head, made once), then this body, the rest of the JSON object and the blank line.
+    /// </summary>
+    private sealed class Outgoing(byte[] name, byte[] body)
+    {
+        private static readonly byte[] ValueName = "event: value\n"u8.ToArray();
+        private static readonly byte[] ErrorName = "event: error\n"u8.ToArray();
+
+        public int Size { get; } = name.Length + body.Length + 48;
+
+        public static Outgoing Value(string json, string? version) => new(ValueName, Encoding.UTF8.GetBytes(
+            ",\"value\":" + json + (version is null ? "" : ",\"version\":" + JsonSerializer.Serialize(version)) + "}\n\n"));
+
+        public static Outgoing Error(string code, string message) => new(ErrorName, Encoding.UTF8.GetBytes(
+            ",\"error\":" + new JsonObject { ["code"] = code, ["message"] = message }.ToJsonString() + "}\n\n"));
+
+        public void WriteTo(PipeWriter writer, byte[] head)
+        {
+            writer.Write(name);
+            writer.Write(head);
+            writer.Write(body);
         }
     }
 
@@ -512,6 +571,13 @@ public sealed partial class StreamHub : IDisposable
 
         public Answer Keep(Answer answer) => Current = answer;
 
+        private Sub[]? memberArray;
+
+        /// <summary>The members as an array, made again only after one joined or left (callers hold the reader's lock).</summary>
+        public Sub[] MemberArray() => memberArray ??= [.. Members];
+
+        public void MembersChanged() => memberArray = null;
+
         /// <summary>The last member left: drop what it held.</summary>
         public void Forget()
         {
@@ -521,106 +587,34 @@ public sealed partial class StreamHub : IDisposable
 
     private sealed class Sub(ClientStream stream, string id, Reader reader)
     {
+        private Outgoing? pending;
+
         public ClientStream Stream { get; } = stream;
         public string Id { get; } = id;
         public Reader Reader { get; } = reader;
+        /// <summary>The start of this member's events: "data: {"sub":id".</summary>
+        public byte[] Head { get; } = Encoding.UTF8.GetBytes("data: {\"sub\":" + JsonSerializer.Serialize(id));
         /// <summary>A hash of what this subscriber last got; touched only by its reader's run.</summary>
         public UInt128? Last { get; set; }
-    }
-
-    private sealed class ClientStream : IDisposable
-    {
-        private readonly Dictionary<string, Sub> subs = new(StringComparer.Ordinal);
-        private readonly CancellationTokenSource ending;
-        private readonly long maxQueuedBytes;
-        private long queuedBytes;
-
-        public ClientStream(string id, string userId, long maxQueuedBytes, CancellationToken aborted)
-        {
-            Id = id;
-            UserId = userId;
-            this.maxQueuedBytes = Math.Max(64 * 1024, maxQueuedBytes);
-            ending = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-        }
-
-        public string Id { get; }
-        public string UserId { get; }
-        public Channel<string> Events { get; } = Channel.CreateBounded<string>(new BoundedChannelOptions(QueuedEventsPerStream) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-        public bool Overflowed { get; private set; }
-
-        /// <summary>Cancelled when the client leaves or is dropped for not reading.</summary>
-        public CancellationToken Ending => ending.Token;
-
-        public int Count
-        {
-            get
-            {
-                lock (subs)
-                    return subs.Count;
-            }
-        }
-
-        public bool Add(Sub sub)
-        {
-            lock (subs)
-                return subs.TryAdd(sub.Id, sub);
-        }
-
-        public Sub? Remove(string id)
-        {
-            lock (subs)
-                return subs.Remove(id, out var sub) ? sub : null;
-        }
-
-        public Sub[] TakeAll()
-        {
-            lock (subs)
-            {
-                var all = subs.Values.ToArray();
-                subs.Clear();
-                return all;
-            }
-        }
 
         /// <summary>
-        /// Queues an event. A client whose queue passes its bound in events or bytes is not reading: it loses its
-        /// stream (a write stuck on its connection is cancelled too) rather than growing the queue.
+        /// Hands the member its newest event. One not yet written is replaced (a client behind on reading gets
+        /// the latest value, not every one between), so a stream's queue holds each member at most once.
         /// </summary>
-        public void Send(string frame)
+        public void Offer(Outgoing next)
         {
-            if (Overflowed)
-                return;
-            var size = (long)frame.Length * sizeof(char);
-            if (Interlocked.Add(ref queuedBytes, size) > maxQueuedBytes || !Events.Writer.TryWrite(frame))
-            {
-                Overflowed = true;
-                Events.Writer.TryComplete();
-                try
-                {
-                    ending.Cancel();
-                }
-                catch (ObjectDisposedException)
-                {
-                    // The stream has ended meanwhile.
-                }
-            }
+            if (Interlocked.Exchange(ref pending, next) is null)
+                Stream.Enqueue(this, next.Size);
+            else
+                Stream.Charge(next.Size);
         }
 
-        /// <summary>The next queued event, or null.</summary>
-        public string? Take()
-        {
-            if (!Events.Reader.TryRead(out var frame))
-                return null;
-            Interlocked.Add(ref queuedBytes, -(long)frame.Length * sizeof(char));
-            return frame;
-        }
-
-        public void Dispose() => ending.Dispose();
+        public Outgoing? TakePending() => Interlocked.Exchange(ref pending, null);
     }
 }
 
 /// <summary>A subscription refused on an open stream (one too many): 429 with the stream left as it is.</summary>
-public sealed class SubscriptionRefused(string code, string message) : Exception(message)
+public sealed class SubscriptionRefusedException(string code, string message) : Exception(message)
 {
     public string Code { get; } = code;
 }

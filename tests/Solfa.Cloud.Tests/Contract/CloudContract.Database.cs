@@ -65,7 +65,7 @@ public abstract partial class CloudContract
         Assert.True(first.Committed);
         Assert.Equal(7L, first.Snapshot.Value);
 
-        Main.Wait(node.RunTransaction(data => TransactionResult.Success(Convert.ToInt32(data.Value) + 5)));
+        Main.Wait(node.RunTransaction(data => TransactionResult.Success(Convert.ToInt32(data.Value, System.Globalization.CultureInfo.InvariantCulture) + 5)));
         Assert.Equal(12L, Read(client, $"G3/2012/{user.UserId}").Value);
 
         var aborted = Main.Wait(node.RunTransaction(_ => TransactionResult.Abort()));

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Solfa.Cloud.Tests.Support;
 
 /// <summary>A stand-in for the engine's main thread: posted actions run only when the test pumps.</summary>
-public sealed class TestMainThread
+public sealed class TestMainThread : IDisposable
 {
     private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
     private readonly BlockingCollection<Action> queue = new();
@@ -62,4 +62,6 @@ public sealed class TestMainThread
         Assert.True(task.IsFaulted, "The request was expected to fail.");
         return Assert.IsType<TException>(task.Exception!.InnerException);
     }
+
+    public void Dispose() => queue.Dispose();
 }

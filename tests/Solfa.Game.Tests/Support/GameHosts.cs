@@ -10,6 +10,9 @@ namespace Solfa.Game.Tests;
 /// </summary>
 public static class GameHosts
 {
+    /// <summary>SOLFA_TEST_LOG=1 also writes the hosts' log lines to the console, for a look at a failing test.</summary>
+    static readonly bool EchoLog = Environment.GetEnvironmentVariable("SOLFA_TEST_LOG") == "1";
+
     /// <summary>
     /// A host with the game installed; <paramref name="screen"/> loaded when given. With
     /// <paramref name="cloud"/>, the host gets an embedded cloud client of <paramref name="device"/>
@@ -18,7 +21,7 @@ public static class GameHosts
     public static HeadlessHost Create(string? screen = null, Preferences? preferences = null, int seed = 1234,
         TestCloud? cloud = null, string device = TestCloud.FirstDevice)
     {
-        var host = new HeadlessHost(preferences: preferences, seed: seed);
+        var host = new HeadlessHost(preferences: preferences, seed: seed, echoLog: EchoLog);
         SolfaGame.Install(host.Runtime);
         InstallAds(host.Runtime);
         if (cloud != null) host.Runtime.Services.Set(cloud.Connect(host.Runtime.Dispatcher.Post, device));
@@ -32,7 +35,7 @@ public static class GameHosts
     /// <summary>The house advert network, quick enough for tests: it loads in a few tens of milliseconds.</summary>
     public static HouseAdNetwork InstallAds(Runtime runtime)
     {
-        var network = new HouseAdNetwork(runtime, new AdNetworkOptions
+        var network = new HouseAdNetwork(runtime, Game.Ads.HouseAdverts.Catalogue, new AdNetworkOptions
         {
             InitializationDelay = TimeSpan.FromMilliseconds(10),
             InterstitialLoadDelay = TimeSpan.FromMilliseconds(60),

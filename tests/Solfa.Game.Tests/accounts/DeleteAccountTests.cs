@@ -148,7 +148,7 @@ public class DeleteAccountTests
             s.Add(new Entity("Main Camera").With(new Camera()));
             s.Add(Ui.Canvas("Canvas").With(probe).Kids(GrownUpCheck.Build("Check", 340, 200, 600, e => e.Bind(probe, p => p.Passed()))));
         });
-        host.Runtime.Localization.SetLanguage(Language.Spanish);
+        host.Runtime.Localization.SetLanguage(Languages.Spanish);
         host.Start("Check");
         host.RunFrames(1);
 

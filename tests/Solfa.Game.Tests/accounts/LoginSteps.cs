@@ -94,7 +94,7 @@ internal static class LoginSteps
                 Assert.DoesNotContain(secret, text, StringComparison.Ordinal);
     }
 
-    static IEnumerable<string> Texts(HeadlessHost host)
+    static List<string> Texts(HeadlessHost host)
     {
         var list = new List<string>();
         host.Runtime.ForEachComponent<Text>(t => list.Add(t.Value));

@@ -287,7 +287,7 @@ public class LoginTests
     public void A_nick_takes_only_what_the_fonts_can_draw_and_says_so_in_the_players_language(string typed, string kept, bool refused)
     {
         using var host = GameHosts.Create("Login");
-        host.Runtime.Localization.SetLanguage(Language.Spanish);
+        host.Runtime.Localization.SetLanguage(Languages.Spanish);
         Fill(host, "Canvas/Register/Nick", typed);
         host.RunFrames(1);
         Assert.Equal(kept, host.Get<Solfa.Engine.UI.InputField>("Canvas/Register/Nick").Text);

@@ -11,12 +11,12 @@ public class SignOutTests
     const string Panel = "MenuCanvas/SignOutAsk/SignOutPanel";
 
     [Theory]
-    [InlineData(1, Language.English, "1 round is waiting to be saved")]
-    [InlineData(2, Language.English, "2 rounds are waiting to be saved")]
-    [InlineData(1, Language.Spanish, "1 partida espera a guardarse")]
-    [InlineData(3, Language.Spanish, "3 partidas esperan a guardarse")]
-    public void The_question_counts_the_waiting_rounds_in_the_players_language(int rounds, Language language, string expected) =>
-        Assert.Equal(expected, SignOutPanel.Message(rounds, language));
+    [InlineData(1, "en", "1 round is waiting to be saved")]
+    [InlineData(2, "en", "2 rounds are waiting to be saved")]
+    [InlineData(1, "es", "1 partida espera a guardarse")]
+    [InlineData(3, "es", "3 partidas esperan a guardarse")]
+    public void The_question_counts_the_waiting_rounds_in_the_players_language(int rounds, string language, string expected) =>
+        Assert.Equal(expected, SignOutPanel.MessageFor(rounds, new Language(language)));
 
     [Fact]
     public void Signing_out_with_rounds_waiting_asks_first_and_the_rounds_are_saved_at_the_next_sign_in()

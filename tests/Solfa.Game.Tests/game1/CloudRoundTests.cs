@@ -149,7 +149,7 @@ public sealed class CloudRoundTests : IDisposable
         using var host = EndedRound("4");
         Assert.Equal(1, TapThrough(host, "gameScorePanel/leaderboard"));
         Assert.Equal("The best of 2012 — Hard", host.TextOf("globalLB/Title"));
-        host.Runtime.Localization.SetLanguage(Language.Spanish);
+        host.Runtime.Localization.SetLanguage(Languages.Spanish);
         Assert.Equal("Los mejores de 2012 — Difícil", host.TextOf("globalLB/Title"));
         Assert.True(host.RunUntil(() => Stored() == 4));
         Assert.Equal(1, Submissions(host));

@@ -61,9 +61,9 @@ public class RoundScreenTests
     {
         using var host = Round(["fa", "la"], dificult, 5);
         Assert.True(host.RunUntil(() => host.Log.Contains("Game ended"), maxGameSeconds: 30));
-        host.Runtime.Localization.SetLanguage(Language.English);
+        host.Runtime.Localization.SetLanguage(Languages.English);
         Assert.Equal(english, host.TextOf("difText"));
-        host.Runtime.Localization.SetLanguage(Language.Spanish);
+        host.Runtime.Localization.SetLanguage(Languages.Spanish);
         Assert.Equal(spanish, host.TextOf("difText"));
         // Nothing caught: a gentle "try again" instead of praise.
         host.RunFrames(1);

@@ -43,7 +43,7 @@ public sealed class EndTests : IDisposable
         return host;
     }
 
-    long? Stored(HeadlessHost host, string uid)
+    static long? Stored(HeadlessHost host, string uid)
     {
         var read = host.Cloud().Database.Reference(CloudPaths.Game2Player(Born, uid)).Read();
         Assert.True(host.RunUntil(() => read.IsCompleted));

@@ -79,7 +79,7 @@ public class SettingsTests
             Assert.True(File.Exists(Path.Combine(host.Runtime.Resources.Root, f.PicturePath + ".png")), f.PicturePath);
             Assert.Equal(f.English, host.TextOf($"Game2Section/figures/{f.Name}/Label"));
         }
-        host.Runtime.Localization.SetLanguage(Language.Spanish);
+        host.Runtime.Localization.SetLanguage(Languages.Spanish);
         Assert.Equal("blanca con puntillo", host.TextOf("Game2Section/figures/blancapunto/Label"));
 
         Choose(host, "corcheas", "silencio_redonda");

@@ -221,8 +221,8 @@ public class RoundTests
             for (var i = 0; i < 2; i++) Answer(host, pattern[answered++ % pattern.Length] == 'r');
         }
         Assert.True(host.RunUntil(() => GameOver(host), maxGameSeconds: 5));
-        Assert.Equal((score, right.ToString(), wrong.ToString()), (host.TextOf("endScore"), host.TextOf("right"), host.TextOf("wrong")));
-        Assert.Equal(5 * 2, int.Parse(host.TextOf("right")) + int.Parse(host.TextOf("wrong")));
+        Assert.Equal((score, right.ToString(System.Globalization.CultureInfo.InvariantCulture), wrong.ToString(System.Globalization.CultureInfo.InvariantCulture)), (host.TextOf("endScore"), host.TextOf("right"), host.TextOf("wrong")));
+        Assert.Equal(5 * 2, int.Parse(host.TextOf("right"), System.Globalization.CultureInfo.InvariantCulture) + int.Parse(host.TextOf("wrong"), System.Globalization.CultureInfo.InvariantCulture));
         Assert.False(host["scoreGamePanel"].ActiveSelf);
         Assert.Contains("Acabado While", host.Log);
         // The song paused for the game starts again from its beginning.
@@ -250,7 +250,7 @@ public class RoundTests
             Answer(host, right: true);
             host.RunFrames(1);
         }
-        Assert.Equal(Enumerable.Range(1, 30).Select(r => r.ToString()), shown);
+        Assert.Equal(Enumerable.Range(1, 30).Select(r => r.ToString(System.Globalization.CultureInfo.InvariantCulture)), shown);
         Assert.Equal(30, play.RoundsDone);
         var sounds = host.Sounds.Count;
         host.Advance(10);

@@ -31,14 +31,14 @@ public class PageTests
     }
 
     /// <summary>An offline player on the main menu with the fixture's history in the journal.</summary>
-    static (HeadlessHost Host, TestJournal Journal) Menu(bool fixture = true, Language language = Language.English, Action<string>? prepare = null)
+    static (HeadlessHost Host, TestJournal Journal) Menu(bool fixture = true, Language? language = null, Action<string>? prepare = null)
     {
         var clock = new ManualClock(Now);
         var journal = new TestJournal(clock: clock, prepare: prepare);
         if (fixture) JournalFixture.Fill(journal.Journal, clock);
         var prefs = new Preferences();
         prefs.SetInt("offline", 1);
-        prefs.SetString("language", language == Language.Spanish ? "es" : "en");
+        prefs.SetString("language", (language ?? Languages.English).Code);
         var host = GameHosts.Create(preferences: prefs);
         journal.On(host);
         host.Start("MainMenu");
@@ -140,7 +140,7 @@ public class PageTests
     [Fact]
     public void In_Spanish_the_page_speaks_Spanish()
     {
-        var (host, journal) = Menu(language: Language.Spanish);
+        var (host, journal) = Menu(language: Languages.Spanish);
         using var _ = journal;
         using var __ = host;
         Open(host);

@@ -15,21 +15,21 @@ public class LanguageTests
         host.Tap("MenuCanvas/Language/Spanish");
         host.RunFrames(1);
 
-        Assert.Equal(Language.Spanish, host.Runtime.Localization.Current);
+        Assert.Equal(Languages.Spanish, host.Runtime.Localization.Current);
         Assert.NotEqual(english, title.Value);
         Assert.False(host.Get<Toggle>("MenuCanvas/Language/English").IsOn);
 
         // With neither toggle on, the last language stays.
         host.Get<Toggle>("MenuCanvas/Language/Spanish").IsOn = false;
         host.RunFrames(3);
-        Assert.Equal(Language.Spanish, host.Runtime.Localization.Current);
+        Assert.Equal(Languages.Spanish, host.Runtime.Localization.Current);
     }
 
     [Fact]
     public void The_language_the_player_chose_is_remembered_on_the_next_start()
     {
         var prefs = new Preferences();
-        using (var host = new HeadlessHost(preferences: prefs, language: Language.English))
+        using (var host = new HeadlessHost(preferences: prefs, language: Languages.English))
         {
             SolfaGame.Install(host.Runtime);
             host.Start("MainMenu");
@@ -40,20 +40,20 @@ public class LanguageTests
             Assert.Equal("es", prefs.GetString("language"));
         }
 
-        using var again = new HeadlessHost(preferences: prefs, language: Language.English);
+        using var again = new HeadlessHost(preferences: prefs, language: Languages.English);
         SolfaGame.Install(again.Runtime);
         again.Start("Login");
-        Assert.Equal(Language.Spanish, again.Runtime.Localization.Current);
+        Assert.Equal(Languages.Spanish, again.Runtime.Localization.Current);
         Assert.Equal("Jugar sin cuenta", again.TextOf("Canvas/Offline/Text"));
     }
 
     [Fact]
     public void The_flag_of_the_starting_language_is_on()
     {
-        using var host = new HeadlessHost(language: Language.Spanish);
+        using var host = new HeadlessHost(language: Languages.Spanish);
         SolfaGame.Install(host.Runtime);
         host.Start("MainMenu");
         Assert.True(host.Get<Toggle>("MenuCanvas/Language/Spanish").IsOn);
-        Assert.Equal(Language.Spanish, host.Runtime.Localization.Current);
+        Assert.Equal(Languages.Spanish, host.Runtime.Localization.Current);
     }
 }

@@ -151,6 +151,32 @@ public abstract class AccountAttackSuite : IDisposable
     }
 
     [Fact]
+    public void A_signed_out_players_stream_ends_at_its_next_token_check_even_while_events_keep_coming()
+    {
+        var player = On(0).NewPlayer();
+        var writer = On(0).NewPlayer();
+        using var events = On(1).Events("G3/2013?orderBy=value&limitToLast=5", player.IdToken);
+        events.Next();
+        events.Next();
+        using (var revoke = On(2).Send(HttpMethod.Post, "v1/sessions/revoke", null, new JsonObject { ["refreshToken"] = player.RefreshToken }.ToJsonString()))
+            Assert.Equal(HttpStatusCode.NoContent, revoke.StatusCode);
+        // Another player's scores keep the board's stream busy: it is never idle long enough for a keep-alive.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        for (var score = 1; ; score++)
+        {
+            using (var put = On(score).Send(HttpMethod.Put, $"v1/tree/G3/2013/{writer.Uid}", writer.IdToken, score.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+                Assert.Equal(HttpStatusCode.NoContent, put.StatusCode);
+            var (name, data) = events.Next(TimeSpan.FromSeconds(5));
+            if (name == "error")
+            {
+                Assert.Equal("InvalidToken", data["error"]!["code"]!.GetValue<string>());
+                break;
+            }
+            Assert.True(DateTime.UtcNow < deadline, "The busy stream of a signed-out player went on.");
+        }
+    }
+
+    [Fact]
     public void A_refresh_token_is_replaced_at_each_use_and_a_lost_answer_gets_the_same_successor_from_any_instance()
     {
         var player = On(0).NewPlayer();

@@ -289,5 +289,38 @@ public sealed class ServerLifeTests : IDisposable
         Assert.DoesNotContain("/v1/tree", log, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Diagnostics_are_off_unless_asked_for_and_then_count_each_committed_write_once()
+    {
+        using (var plain = new ServerProcess(folder.Sub("plain")))
+        using (var api = new Api(plain.Uri))
+        using (var none = api.Send(HttpMethod.Get, "v1/diagnostics", null))
+            Assert.Equal(HttpStatusCode.NotFound, none.StatusCode);
+
+        using var server = new ServerProcess(folder.Sub("measured"), new Dictionary<string, string> { ["Solfa:Diagnostics"] = "true" });
+        using var measured = new Api(server.Uri);
+        var player = measured.NewPlayer();
+        JsonNode Counters()
+        {
+            using var r = measured.Send(HttpMethod.Get, "v1/diagnostics", null);
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            return JsonNode.Parse(Api.Text(r))!;
+        }
+        var before = Counters();
+        var path = $"v1/tree/G3/2012/{player.Uid}";
+        using (var put = measured.Send(HttpMethod.Put, path, player.IdToken, "4"))
+            Assert.Equal(HttpStatusCode.NoContent, put.StatusCode);
+        using (var add = measured.Send(HttpMethod.Post, path, player.IdToken, "{\"add\":3}"))
+            Assert.Equal(HttpStatusCode.OK, add.StatusCode);
+        using (var refused = measured.Send(HttpMethod.Post, path, player.IdToken, "{\"add\":2147483647}"))
+            Assert.Equal(HttpStatusCode.Conflict, refused.StatusCode);
+        using (var stale = measured.Send(HttpMethod.Put, path, player.IdToken, "9", r => r.Headers.IfMatch.Add(new System.Net.Http.Headers.EntityTagHeaderValue("\"stale\""))))
+            Assert.Equal(HttpStatusCode.PreconditionFailed, stale.StatusCode);
+        var after = Counters();
+        Assert.Equal(2, after["commits"]!.GetValue<long>() - before["commits"]!.GetValue<long>());
+        Assert.True(after["allocatedBytes"]!.GetValue<long>() > before["allocatedBytes"]!.GetValue<long>());
+        Assert.True(after["cpuSeconds"]!.GetValue<double>() > 0);
+    }
+
     public void Dispose() => folder.Dispose();
 }

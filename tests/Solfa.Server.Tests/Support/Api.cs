@@ -53,6 +53,7 @@ public sealed class Api(Uri server) : IDisposable
 }
 
 /// <summary>The raw lines of an event stream, and its events ("event:" name, joined "data:" lines).</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711:Identifiers should not have incorrect suffix", Justification = "A server-sent event stream, as the protocol names it.")]
 public sealed class EventStream : IDisposable
 {
     private readonly HttpResponseMessage response;

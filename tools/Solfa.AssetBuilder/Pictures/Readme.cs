@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Solfa.AssetBuilder.Pictures;
@@ -24,7 +25,7 @@ public static class Readme
         sb.AppendLine("| Note | Colour |");
         sb.AppendLine("|---|---|");
         foreach (var (name, color) in Art.NoteColors)
-            sb.AppendLine($"| {name} | `#{color.Red:X2}{color.Green:X2}{color.Blue:X2}` |");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"| {name} | `#{color.Red:X2}{color.Green:X2}{color.Blue:X2}` |");
         sb.AppendLine();
         sb.AppendLine("Other shared colours: ink (outlines, text on light ground) `#2D3047`; button pink `#FF5C8A`;");
         sb.AppendLine("sun yellow `#FFD54F`; panel cream `#FFF8E7`; grey `#B0B8C8`. For sharps (game 3's twelve buttons)");
@@ -32,23 +33,23 @@ public static class Readme
         sb.AppendLine();
         sb.AppendLine("## Staff note positions (`Pictures/staff/pentagrama`)");
         sb.AppendLine();
-        sb.AppendLine($"Staff lines are {GamePictures.Space} design px (one world unit) apart. Heights are measured from the picture's centre, upwards positive;");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"Staff lines are {GamePictures.Space} design px (one world unit) apart. Heights are measured from the picture's centre, upwards positive;");
         sb.AppendLine("a staff zone for a note is best centred on its height and 36 design px (half a unit) tall.");
         sb.AppendLine();
         sb.AppendLine("| Note | Pitch | Position | y above centre (design px) | world units | y from the top (design px) |");
         sb.AppendLine("|---|---|---|---|---|---|");
         foreach (var (note, pitch, where, offset) in GamePictures.StaffPositions)
-            sb.AppendLine($"| {note} | {pitch} | {where} | {offset} | {offset / 72.0:0.###} | {GamePictures.StaffCenterY - offset} |");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"| {note} | {pitch} | {where} | {offset} | {offset / 72.0:0.###} | {GamePictures.StaffCenterY - offset} |");
         sb.AppendLine();
         sb.AppendLine("## Rhythm figures (`Pictures/figures/*`)");
         sb.AppendLine();
-        sb.AppendLine($"Each is {GamePictures.FigureHeight} design px tall with the same five staff lines (y 40 to 120, {GamePictures.FigureSpace} px apart),");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"Each is {GamePictures.FigureHeight} design px tall with the same five staff lines (y 40 to 120, {GamePictures.FigureSpace} px apart),");
         sb.AppendLine("so a bar is the chosen figures drawn side by side at the same y. The pulse count is what the game 2 template carries.");
         sb.AppendLine();
         sb.AppendLine("| Figure | Meaning | Pulses | Design width |");
         sb.AppendLine("|---|---|---|---|");
         foreach (var (name, meaning, pulses, width) in GamePictures.Figures)
-            sb.AppendLine($"| {name} | {meaning} | {pulses} | {width} |");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"| {name} | {meaning} | {pulses} | {width} |");
         sb.AppendLine();
         sb.AppendLine("## Every picture");
         sb.AppendLine();
@@ -57,7 +58,7 @@ public static class Readme
         foreach (var s in entries)
         {
             var slices = s.Slices is { } b ? $"; nine-slice borders {b.L}, {b.T}, {b.R}, {b.B}" : "";
-            sb.AppendLine($"| `{s.ResourcePath}` | {s.Width} x {s.Height} | {s.DesignWidth} x {s.DesignHeight} | {s.Use} | {s.Anchor}{slices} |");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"| `{s.ResourcePath}` | {s.Width} x {s.Height} | {s.DesignWidth} x {s.DesignHeight} | {s.Use} | {s.Anchor}{slices} |");
         }
         return sb.ToString();
     }
