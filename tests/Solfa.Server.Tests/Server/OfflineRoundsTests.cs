@@ -46,7 +46,10 @@ public sealed class OfflineRoundsTests : IDisposable
             player = api.NewPlayer();
         }
         var client = Device(device, handler);
-        Assert.True(main.Wait(client.CheckDependencies()).IsAvailable);
+        // The short request time-out makes going offline quick; on a busy machine one health check may outlast it.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!main.Wait(client.CheckDependencies()).IsAvailable)
+            Assert.True(DateTime.UtcNow < deadline, "The server did not answer.");
         main.Wait(client.Accounts.SignIn(player.Email, Api.Password));
         return (client, player);
     }

@@ -46,6 +46,8 @@ public sealed class RemoteClientTests : IDisposable
             Assert.True(main.Wait(other.CheckDependencies()).IsAvailable);
             main.PumpUntil(() => other.Accounts.CurrentUser is not null, what: "the restored sign-in");
             main.Wait(other.Database.Reference($"G3/2012/{user.UserId}").SetValue(7));
+            // A write that outlasts the request time-out waits on the device; it must be delivered before the client goes.
+            main.PumpUntil(() => other.Database.PendingWrites.Count == 0, TimeSpan.FromSeconds(30), "the write to be delivered");
         }
         main.PumpUntil(() => changes.Last().Snapshot?.Value is 7L, TimeSpan.FromSeconds(30), "the value after the restart");
         main.Wait(node.SetValue(8));
