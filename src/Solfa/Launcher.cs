@@ -48,6 +48,8 @@ public static class Launcher
             return 2;
         }
 
+        // The services are made on a worker while the window opens.
+        var preparing = PlatformServices.Prepare(folders, o.Server, log);
         var window = GameWindow.Options(Resources.DefaultRoot());
         window.Preferences = new Preferences(folders.PreferencesFile, log);
         window.Log = log;
@@ -57,13 +59,26 @@ public static class Launcher
         window.Multisampling = o.Multisampling;
         // A scripted run may be recorded: its log says which frame started each sound.
         window.LogSounds = script != null;
-        using var host = new RaylibHost(window);
-        using var services = PlatformServices.Install(host.Runtime, folders, o.Server,
-            // A scripted run (a test, a recording) opens no file manager windows.
-            showFolders: script == null);
+        using var host = OpenWindow(window, preparing);
+        // A scripted run (a test, a recording) opens no file manager windows.
+        using var services = preparing.GetAwaiter().GetResult().Attach(host.Runtime, showFolders: script == null);
         SolfaGame.Install(host.Runtime);
         host.Runtime.Screens.Register(Sandbox.Name, Sandbox.Build);
         host.Run(screenName);
         return 0;
+    }
+
+    static RaylibHost OpenWindow(RaylibHostOptions window, Task<PlatformServices> preparing)
+    {
+        try
+        {
+            return new RaylibHost(window);
+        }
+        catch
+        {
+            // No window, no game: the services made meanwhile are closed once they are made.
+            preparing.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            throw;
+        }
     }
 }
