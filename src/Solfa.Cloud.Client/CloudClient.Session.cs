@@ -188,18 +188,26 @@ public sealed partial class CloudClient
             }
             catch (AccountException e) when (e.Error is AccountError.InvalidToken or AccountError.UserNotFound)
             {
-                if (e.Error == AccountError.UserNotFound)
-                    DropAll(session.UserId, "the account is gone");
-                session = null;
-                sessionFile?.Delete();
-                Post(accounts.SessionLost);
-                RecheckSubscriptions();
-                if (forAccounts)
-                    throw;
-                throw new DatabaseException(DatabaseError.NotSignedIn, "The session has ended; sign in again.", e);
+                throw SessionOver(e, forAccounts);
             }
         }
         return session.IdToken;
+    }
+
+    /// <summary>
+    /// Worker: the server ended the session, or the account is gone (deleted on another device): the player is
+    /// signed out here too, and a gone account's waiting writes are dropped, one log line each, since they can
+    /// never be sent. The exception for the caller.
+    /// </summary>
+    private Exception SessionOver(AccountException e, bool forAccounts)
+    {
+        if (e.Error == AccountError.UserNotFound && session is not null)
+            DropAll(session.UserId, "the account is gone");
+        session = null;
+        sessionFile?.Delete();
+        Post(accounts.SessionLost);
+        RecheckSubscriptions();
+        return forAccounts ? e : new DatabaseException(DatabaseError.NotSignedIn, "The session has ended; sign in again.", e);
     }
 
     /// <summary>Runs a backend call with a fresh ID token, once more after a refresh if the token was refused.</summary>
@@ -214,6 +222,10 @@ public sealed partial class CloudClient
         {
             token = CurrentIdToken(forceRefresh: true, forAccounts);
             return call(token);
+        }
+        catch (AccountException e) when (e.Error == AccountError.UserNotFound && session is not null)
+        {
+            throw SessionOver(e, forAccounts);
         }
     }
 }

@@ -233,7 +233,7 @@ public sealed class PostgresCloudStore : ICloudStore
 
     public bool DeleteAccount(string userId) => InTransaction(connection =>
     {
-        using (var sessions = Command(connection, "DELETE FROM solfa_sessions WHERE uid = @uid;", ("uid", userId)))
+        using (var sessions = Command(connection, "UPDATE solfa_sessions SET generation = -1 WHERE uid = @uid;", ("uid", userId)))
             sessions.ExecuteNonQuery();
         using (var tokens = Command(connection, "DELETE FROM solfa_refresh_tokens WHERE uid = @uid;", ("uid", userId)))
             tokens.ExecuteNonQuery();
@@ -308,7 +308,7 @@ public sealed class PostgresCloudStore : ICloudStore
     public void EndSession(string sessionId) => NonQuery("DELETE FROM solfa_sessions WHERE sid = @sid;", ("sid", sessionId));
 
     public void EndSessions(string userId) => NonQuery(
-        "DELETE FROM solfa_sessions WHERE uid = @uid; DELETE FROM solfa_refresh_tokens WHERE uid = @uid;", ("uid", userId));
+        "UPDATE solfa_sessions SET generation = -1 WHERE uid = @uid; DELETE FROM solfa_refresh_tokens WHERE uid = @uid;", ("uid", userId));
 
     public void InsertRefreshToken(string tokenHash, string userId, DateTimeOffset expiresAt) => NonQuery(
         "INSERT INTO solfa_refresh_tokens(token_hash, uid, expires_at) VALUES (@h, @uid, @exp);",

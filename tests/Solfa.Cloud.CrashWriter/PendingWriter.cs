@@ -10,14 +10,15 @@ namespace Solfa.Cloud.CrashWriter;
 /// <summary>
 /// Adds to a score through the game's client while its server cannot be reached, until it is killed: every
 /// addition waits in the client's queue on disk. After each one the client says it kept, it prints
-/// "ack <amount>", so the test knows which ones the game was told were safe.
+/// "ack <amount>", so the test knows which ones the game was told were safe. With a small bound on the waiting
+/// writes, the client merges the oldest additions to make room as it goes.
 /// </summary>
 internal static class PendingWriter
 {
-    public static int Run(string folder, long firstAmount)
+    public static int Run(string folder, long firstAmount, int maxPending)
     {
         var main = new BlockingCollection<Action>();
-        using var client = CloudClient.Create(new UnreachableServer(), folder, main.Add, new CloudClientOptions { MaxPendingWrites = 1_000_000 });
+        using var client = CloudClient.Create(new UnreachableServer(), folder, main.Add, new CloudClientOptions { MaxPendingWrites = maxPending });
         Wait(main, client.CheckDependencies());
         Wait(main, client.Accounts.SignIn("crash@example.org", "secret-123"));
         var node = client.Database.Reference("G3/2012/" + UnreachableServer.UserId);

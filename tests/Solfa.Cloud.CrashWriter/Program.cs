@@ -7,11 +7,13 @@ using Solfa.Cloud.Storage;
 using Solfa.Cloud.Tree;
 
 if (args is ["pending", var pendingFolder, var firstAmount])
-    return Solfa.Cloud.CrashWriter.PendingWriter.Run(pendingFolder, long.Parse(firstAmount, CultureInfo.InvariantCulture));
+    return Solfa.Cloud.CrashWriter.PendingWriter.Run(pendingFolder, long.Parse(firstAmount, CultureInfo.InvariantCulture), 1_000_000);
+if (args is ["pending", var boundFolder, var boundFirst, var bound])
+    return Solfa.Cloud.CrashWriter.PendingWriter.Run(boundFolder, long.Parse(boundFirst, CultureInfo.InvariantCulture), int.Parse(bound, CultureInfo.InvariantCulture));
 
 if (args.Length != 2)
 {
-    Console.Error.WriteLine("usage: Solfa.Cloud.CrashWriter <store file> <writer name> | pending <data folder> <first amount>");
+    Console.Error.WriteLine("usage: Solfa.Cloud.CrashWriter <store file> <writer name> | pending <data folder> <first amount> [<most waiting writes>]");
     return 2;
 }
 

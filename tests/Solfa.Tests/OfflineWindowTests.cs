@@ -39,10 +39,17 @@ public class OfflineWindowTests
         return count;
     }
 
-    [SkippableFact]
-    public void A_round_played_while_the_server_is_stopped_waits_on_the_device_and_counts_once_it_is_back()
+    [SkippableTheory]
+    [InlineData("en")]
+    [InlineData("es")] // the notes in the player's language, in the same places
+    public void A_round_played_while_the_server_is_stopped_waits_on_the_device_and_counts_once_it_is_back(string language)
     {
         var folder = WindowRun.NewFolder();
+        if (language != "en")
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "data"));
+            File.WriteAllText(Path.Combine(folder, "data", "preferences.json"), $$"""{ "language": "{{language}}" }""");
+        }
         ServerProcess.ServerFolder = ServerFolder();
         using var server = new ServerProcess(Path.Combine(folder, "server"));
         Task? starting = null;
@@ -89,6 +96,6 @@ public class OfflineWindowTests
         // Every catch of every round is one point of the total: none lost while away, none counted twice.
         var catches = output.Split('\n').Count(l => l.Trim() == "+1 POINTS");
         Assert.Equal(catches, total);
-        Console.WriteLine($"total on the server after both rounds: {total}; screenshots in {folder}");
+        Console.WriteLine($"{language}: total on the server after both rounds: {total}; screenshots in {folder}");
     }
 }

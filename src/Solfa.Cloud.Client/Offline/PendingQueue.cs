@@ -122,11 +122,12 @@ internal sealed class PendingQueue : IDisposable
     public PendingOperation? Add(string userId, PendingKind kind, NodePath path, string? json, long amount, object? waiter, Action<PendingOperation> durable, out DatabaseException? refused)
     {
         PendingOperation operation;
+        long? replaces = null;
         lock (gate)
         {
             operation = new PendingOperation(nextSequence, userId, PendingOperation.NewId(), kind, path, json, amount) { Waiter = waiter };
             operations.Add(operation);
-            if (operations.Count > capacity && !MakeRoom(operation))
+            if (operations.Count > capacity && !MakeRoom(operation, out replaces))
             {
                 operations.RemoveAt(operations.Count - 1);
                 refused = new DatabaseException(DatabaseError.NetworkRequestFailed,
@@ -134,9 +135,11 @@ internal sealed class PendingQueue : IDisposable
                 return null;
             }
             nextSequence++;
+            // What goes to disk is the amount now: a later merge into this operation writes its own update.
+            amount = operation.Amount;
         }
         refused = null;
-        if (disk is null || !disk.Enqueue(() => Insert(operation, durable)))
+        if (disk is null || !disk.Enqueue(() => Insert(operation, amount, replaces, durable)))
         {
             operation.Durable = true;
             durable(operation);
@@ -148,10 +151,13 @@ internal sealed class PendingQueue : IDisposable
     /// Past the bound: the oldest write of a node that a later write of the same node replaces goes (a set
     /// followed by a set), else the oldest two additions to one node become one; the newest operation
     /// (<paramref name="incoming"/>, not on disk yet) counts as a later one. Never an operation that may have
-    /// been sent: its effect may be on the server already.
+    /// been sent: its effect may be on the server already. When the later one is <paramref name="incoming"/>,
+    /// the older one leaves the file with its insert (<paramref name="replaces"/>), and a merge into one already
+    /// there is one transaction: a crash in between must neither lose a kept write nor count one twice.
     /// </summary>
-    private bool MakeRoom(PendingOperation incoming)
+    private bool MakeRoom(PendingOperation incoming, out long? replaces)
     {
+        replaces = null;
         for (var i = 0; i < operations.Count - 1; i++)
         {
             var older = operations[i];
@@ -165,7 +171,10 @@ internal sealed class PendingQueue : IDisposable
                 if (older.Kind == PendingKind.Set && later.Kind == PendingKind.Set)
                 {
                     operations.RemoveAt(i);
-                    DiskDelete(older);
+                    if (ReferenceEquals(later, incoming))
+                        replaces = older.Sequence;
+                    else
+                        DiskDelete(older); // the later set is on disk first (same thread, in order)
                     return true;
                 }
                 if (older.Kind == PendingKind.Add && later.Kind == PendingKind.Add && Math.Abs(older.Amount + later.Amount) <= int.MaxValue)
@@ -173,11 +182,16 @@ internal sealed class PendingQueue : IDisposable
                     // The later one takes both amounts and keeps its own id: neither was sent, so neither can be on the server.
                     later.Amount += older.Amount;
                     operations.RemoveAt(i);
-                    DiskDelete(older);
-                    if (!ReferenceEquals(later, incoming))
+                    if (ReferenceEquals(later, incoming))
                     {
-                        var merged = later;
-                        disk?.Enqueue(() => Run("UPDATE pending SET amount = $n WHERE seq = $s;", ("$s", merged.Sequence), ("$n", merged.Amount)));
+                        replaces = older.Sequence;
+                    }
+                    else
+                    {
+                        var (merged, amount, gone) = (later, later.Amount, older.Sequence);
+                        disk?.Enqueue(() => RunTogether(
+                            ("UPDATE pending SET amount = $n WHERE seq = $s;", [("$s", merged.Sequence), ("$n", amount)]),
+                            ("DELETE FROM pending WHERE seq = $s;", [("$s", gone)])));
                     }
                     return true;
                 }
@@ -248,13 +262,17 @@ internal sealed class PendingQueue : IDisposable
     private void DiskDelete(PendingOperation operation) =>
         disk?.Enqueue(() => Run("DELETE FROM pending WHERE seq = $s;", ("$s", operation.Sequence)));
 
-    private void Insert(PendingOperation operation, Action<PendingOperation> durable)
+    private void Insert(PendingOperation operation, long amount, long? replaces, Action<PendingOperation> durable)
     {
         try
         {
-            Run("INSERT OR REPLACE INTO pending(seq, uid, op, kind, path, json, amount) VALUES ($s, $u, $o, $k, $p, $j, $a);",
-                ("$s", operation.Sequence), ("$u", operation.UserId), ("$o", operation.Id), ("$k", (int)operation.Kind),
-                ("$p", operation.Path.ToString()), ("$j", operation.Json), ("$a", operation.Amount));
+            var insert = ("INSERT OR REPLACE INTO pending(seq, uid, op, kind, path, json, amount) VALUES ($s, $u, $o, $k, $p, $j, $a);",
+                new (string, object?)[] { ("$s", operation.Sequence), ("$u", operation.UserId), ("$o", operation.Id), ("$k", (int)operation.Kind),
+                    ("$p", operation.Path.ToString()), ("$j", operation.Json), ("$a", amount) });
+            if (replaces is { } older)
+                RunTogether(insert, ("DELETE FROM pending WHERE seq = $s;", [("$s", older)]));
+            else
+                Run(insert.Item1, insert.Item2);
         }
         catch (Exception e) when (e is SqliteException or IOException)
         {
@@ -318,6 +336,20 @@ internal sealed class PendingQueue : IDisposable
         using var db = Connect(connectionString!);
         using var command = Command(db, sql, parameters);
         command.ExecuteNonQuery();
+    }
+
+    /// <summary>Statements that take effect together or not at all (one transaction).</summary>
+    private void RunTogether(params (string Sql, (string Name, object? Value)[] Parameters)[] statements)
+    {
+        using var db = Connect(connectionString!);
+        using var transaction = db.BeginTransaction();
+        foreach (var (sql, parameters) in statements)
+        {
+            using var command = Command(db, sql, parameters);
+            command.Transaction = transaction;
+            command.ExecuteNonQuery();
+        }
+        transaction.Commit();
     }
 
     private void TryRun(string sql, params (string Name, object? Value)[] parameters)

@@ -132,6 +132,8 @@ public sealed class AccountService
         var (sessionId, generation) = tokens.ReadRefreshToken(refreshToken) ?? throw SessionEnded();
         var now = time.GetUtcNow();
         var session = store.FindSession(sessionId);
+        if (session is { Generation: StoredSession.AccountGone })
+            throw AccountGone();
         if (session is null || session.ExpiresAt <= now)
             throw SessionEnded();
         if (session.Generation == generation)
@@ -164,6 +166,8 @@ public sealed class AccountService
     {
         var identity = tokens.Verify(idToken);
         var session = store.FindSession(identity.SessionId);
+        if (session is { Generation: StoredSession.AccountGone } && session.UserId == identity.UserId)
+            throw AccountGone();
         if (session is null || session.UserId != identity.UserId || session.ExpiresAt <= time.GetUtcNow())
             throw SessionEnded();
         return new Caller(identity.UserId);
@@ -240,6 +244,8 @@ public sealed class AccountService
         kind + ":" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(value)));
 
     private static AccountException SessionEnded() => new(AccountError.InvalidToken, "The session has ended; sign in again.");
+
+    private static AccountException AccountGone() => new(AccountError.UserNotFound, "The account no longer exists.");
 
     /// <summary>Trims and validates an address; the normalised form (lower case) makes addresses unique regardless of case.</summary>
     private static (string Address, string Normalized) CheckEmail(string? email)

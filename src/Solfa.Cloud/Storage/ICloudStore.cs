@@ -17,7 +17,14 @@ public sealed record StoredAccount(
 
 /// <summary>A signed-in session: its refresh token moves to the next generation at every refresh.</summary>
 /// <param name="RotatedAt">When <paramref name="Generation"/> became the current one.</param>
-public sealed record StoredSession(string SessionId, string UserId, long Generation, DateTimeOffset RotatedAt, DateTimeOffset ExpiresAt);
+public sealed record StoredSession(string SessionId, string UserId, long Generation, DateTimeOffset RotatedAt, DateTimeOffset ExpiresAt)
+{
+    /// <summary>
+    /// The generation of a session whose account was deleted: the row stays until it would have expired, so a
+    /// device that comes back with its token hears that the account is gone, not merely that its session ended.
+    /// </summary>
+    public const long AccountGone = -1;
+}
 
 /// <summary>
 /// An operation a client may send more than once (its answer lost on the network, or replayed from its offline
@@ -54,7 +61,7 @@ public interface ICloudStore : IDisposable
 
     void UpdateProfile(string userId, string? displayName, string? photoUrl);
 
-    /// <summary>Removes the account and every session of it; false when there was none.</summary>
+    /// <summary>Removes the account and ends every session of it (marked <see cref="StoredSession.AccountGone"/>); false when there was none.</summary>
     bool DeleteAccount(string userId);
 
     /// <summary>
@@ -77,7 +84,7 @@ public interface ICloudStore : IDisposable
 
     void EndSession(string sessionId);
 
-    /// <summary>Ends every session of an account (its ID tokens are refused from then on).</summary>
+    /// <summary>Ends every session of an account that is being deleted (its ID tokens are refused from then on, as <see cref="StoredSession.AccountGone"/>).</summary>
     void EndSessions(string userId);
 
     /// <summary>Refresh tokens of the earlier, random kind (stored as hashes), still honoured once to move a saved sign-in over.</summary>

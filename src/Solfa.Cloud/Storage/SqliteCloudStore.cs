@@ -205,7 +205,7 @@ public sealed class SqliteCloudStore : ICloudStore
 
     public bool DeleteAccount(string userId) => Immediate(connection =>
     {
-        using (var sessions = Command(connection, "DELETE FROM sessions WHERE uid = $uid; DELETE FROM refresh_tokens WHERE uid = $uid;", ("$uid", userId)))
+        using (var sessions = Command(connection, "UPDATE sessions SET generation = -1 WHERE uid = $uid; DELETE FROM refresh_tokens WHERE uid = $uid;", ("$uid", userId)))
             sessions.ExecuteNonQuery();
         using var account = Command(connection, "DELETE FROM accounts WHERE uid = $uid;", ("$uid", userId));
         return account.ExecuteNonQuery() == 1;
@@ -292,7 +292,7 @@ public sealed class SqliteCloudStore : ICloudStore
 
     public void EndSessions(string userId) => Immediate(connection =>
     {
-        using var command = Command(connection, "DELETE FROM sessions WHERE uid = $uid; DELETE FROM refresh_tokens WHERE uid = $uid;", ("$uid", userId));
+        using var command = Command(connection, "UPDATE sessions SET generation = -1 WHERE uid = $uid; DELETE FROM refresh_tokens WHERE uid = $uid;", ("$uid", userId));
         return command.ExecuteNonQuery();
     });
 

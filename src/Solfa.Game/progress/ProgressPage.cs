@@ -76,7 +76,7 @@ public sealed class ProgressPage : Component
             practiseGame1Text.SetWords("Falling notes with " + Names(r.Game1Practice(), 1), "Notas que caen con " + Names(r.Game1Practice(), 1));
         if (status != null)
         {
-            status.Value = r.Readable ? Say($"Saved to {Folder()}", $"Se guarda en {Folder()}")
+            status.Value = r.Readable ? Say($"Saves to {Folder()}", $"Se guarda en {Folder()}")
                 : Say("The practice journal could not be read.", "No se pudo leer el diario de práctica.");
         }
     }

@@ -314,7 +314,9 @@ public sealed class AccountServiceTests : IDisposable
         Assert.Equal(mine.Order(StringComparer.Ordinal), changed.Order(StringComparer.Ordinal));
         Assert.All(mine, path => Assert.Null(store.Read(Solfa.Cloud.Tree.NodePath.Parse(path)).Value));
         Assert.Equal(9L, store.Read(Solfa.Cloud.Tree.NodePath.Parse("G2/2012/" + other.UserId)).Value!.GetValue<long>());
-        Assert.Equal(AccountError.InvalidToken, Refused(() => cloud.Accounts.Authenticate(session.IdToken)).Error);
+        // A device that comes back with a token of the account hears that the account is gone, not that its session ended.
+        Assert.Equal(AccountError.UserNotFound, Refused(() => cloud.Accounts.Authenticate(session.IdToken)).Error);
+        Assert.Equal(AccountError.UserNotFound, Refused(() => cloud.Accounts.Refresh(session.RefreshToken)).Error);
         Assert.Equal(AccountError.UserNotFound, Refused(() => { cloud.DeleteAccount(caller); return 0; }).Error);
         Assert.Null(store.FindAccount(caller.UserId));
     }

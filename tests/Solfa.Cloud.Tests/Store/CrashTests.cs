@@ -71,6 +71,29 @@ public sealed class CrashTests : IDisposable
         Assert.Equal(kept.OrderBy(a => a), kept);
     }
 
+    [Fact]
+    public void A_game_killed_while_it_merges_offline_rounds_past_the_bound_keeps_the_sum_it_was_told_was_kept()
+    {
+        var random = new Random(13);
+        for (var round = 0; round < 6; round++)
+        {
+            // A fresh device each time: what one run left is never merged by the next (it may have been sent).
+            var device = folder.Sub("bounded-" + round.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var first = 1 + round * 1_000L;
+            var acks = RunAndKill(["pending", device, first.ToString(System.Globalization.CultureInfo.InvariantCulture), "4"],
+                TimeSpan.FromMilliseconds(random.Next(150, 500)));
+            Assert.NotEmpty(acks);
+
+            using var queue = new Client.Offline.PendingQueue(device, 1_000_000);
+            var kept = queue.For("crashwriteruid0000000000000").Sum(o => o.Amount);
+            var acknowledged = acks.Sum(a => a.Value);
+            // Every round it was told was kept is in the sum, none twice; at most the one being kept at the kill is extra.
+            var inFlight = acks[^1].Value + 1;
+            Assert.True(kept == acknowledged || kept == acknowledged + inFlight,
+                $"run {round}: {acks.Count} rounds kept with a sum of {acknowledged}, the file holds {kept}");
+        }
+    }
+
     private static List<(string Key, long Value)> RunAndKill(string[] arguments, TimeSpan runFor)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Solfa.Cloud.CrashWriter.exe" : "Solfa.Cloud.CrashWriter");

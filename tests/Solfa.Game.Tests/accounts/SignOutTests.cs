@@ -11,12 +11,15 @@ public class SignOutTests
     const string Panel = "MenuCanvas/SignOutAsk/SignOutPanel";
 
     [Theory]
-    [InlineData(1, "en", "1 round is waiting to be saved")]
-    [InlineData(2, "en", "2 rounds are waiting to be saved")]
-    [InlineData(1, "es", "1 partida espera a guardarse")]
-    [InlineData(3, "es", "3 partidas esperan a guardarse")]
-    public void The_question_counts_the_waiting_rounds_in_the_players_language(int rounds, string language, string expected) =>
-        Assert.Equal(expected, SignOutPanel.MessageFor(rounds, new Language(language)));
+    [InlineData(1, "en", "1 round is waiting to be saved", "It stays on this device and is saved the next time you sign in.")]
+    [InlineData(2, "en", "2 rounds are waiting to be saved", "They stay on this device and are saved the next time you sign in.")]
+    [InlineData(1, "es", "1 partida espera a guardarse", "Se queda en este aparato y se guarda la próxima vez que entres.")]
+    [InlineData(3, "es", "3 partidas esperan a guardarse", "Se quedan en este aparato y se guardan la próxima vez que entres.")]
+    public void The_question_counts_the_waiting_rounds_in_the_players_language(int rounds, string language, string question, string body)
+    {
+        Assert.Equal(question, SignOutPanel.MessageFor(rounds, new Language(language)));
+        Assert.Equal(body, SignOutPanel.BodyFor(rounds, new Language(language)));
+    }
 
     [Fact]
     public void Signing_out_with_rounds_waiting_asks_first_and_the_rounds_are_saved_at_the_next_sign_in()
@@ -34,6 +37,7 @@ public class SignOutTests
         host.Tap("MenuCanvas/SignOut/Button");
         Assert.True(Shown(host, Panel));
         Assert.Equal("2 rounds are waiting to be saved", host.TextOf(Panel + "/Message"));
+        Assert.Equal("They stay on this device and are saved the next time you sign in.", host.TextOf(Panel + "/Text"));
         Assert.Contains("Sign-out asked first: 2 rounds waiting to be saved", host.Log);
 
         // Escape, as "Stay", keeps the player signed in on the menu.

@@ -219,6 +219,8 @@ public class PageTests
         var viewer = new Viewer();
         host.Runtime.Services.Set<IFolderViewer>(viewer);
         Open(host);
+        // Nothing is saved yet: the page says where it will go, not that it went.
+        Assert.Equal("Saves to " + journal.Journal.ExportFolder, host.TextOf("Actions/Status"));
 
         host.Tap("Export");
         Assert.True(host.RunUntil(() => viewer.Shown.Count > 0, maxGameSeconds: 20), "the export did not finish");

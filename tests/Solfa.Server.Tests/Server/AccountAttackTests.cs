@@ -217,12 +217,15 @@ public abstract class AccountAttackSuite : IDisposable
             Assert.Equal(HttpStatusCode.OK, read.StatusCode);
             Assert.DoesNotContain(player.Uid, Api.Text(read), StringComparison.Ordinal);
         }
+        // Its tokens are refused on every instance, saying that the account is gone (a device that was away drops what it kept).
         using (var me = On(1).Send(HttpMethod.Get, "v1/accounts/me", player.IdToken))
-            Assert.Equal(HttpStatusCode.Unauthorized, me.StatusCode);
+            Assert.Equal((HttpStatusCode.NotFound, "UserNotFound"), (me.StatusCode, Api.Code(me)));
         var signIn = SignIn(2, player.Email, Api.Password);
         Assert.Equal((400, "WrongPassword"), (signIn.Status, signIn.Code));
-        using var again = On(0).Send(HttpMethod.Delete, "v1/accounts/me", player.IdToken);
-        Assert.Equal(HttpStatusCode.Unauthorized, again.StatusCode);
+        using (var again = On(0).Send(HttpMethod.Delete, "v1/accounts/me", player.IdToken))
+            Assert.Equal((HttpStatusCode.NotFound, "UserNotFound"), (again.StatusCode, Api.Code(again)));
+        using var refresh = On(2).Send(HttpMethod.Post, "v1/sessions/refresh", null, new JsonObject { ["refreshToken"] = player.RefreshToken }.ToJsonString());
+        Assert.Equal((HttpStatusCode.NotFound, "UserNotFound"), (refresh.StatusCode, Api.Code(refresh)));
     }
 
     public virtual void Dispose()

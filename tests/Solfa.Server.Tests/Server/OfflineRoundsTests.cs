@@ -18,9 +18,12 @@ public sealed class OfflineRoundsTests : IDisposable
 
     public OfflineRoundsTests() => server = new InProcessServer(folder.Sub("server"));
 
+    private readonly List<string> log = [];
+
     private ICloudClient Device(string name, HttpMessageHandler? handler = null)
     {
-        var client = CloudClient.Create(new RemoteBackend(server.Uri, handler, requestTimeout: TimeSpan.FromSeconds(3)), folder.Sub(name), main.Post);
+        var client = CloudClient.Create(new RemoteBackend(server.Uri, handler, requestTimeout: TimeSpan.FromSeconds(3)), folder.Sub(name), main.Post,
+            new CloudClientOptions { Log = line => { lock (log) log.Add(line); } });
         clients.Add(client);
         return client;
     }
@@ -128,6 +131,39 @@ public sealed class OfflineRoundsTests : IDisposable
     }
 
     [Fact]
+    public void A_round_kept_for_an_account_deleted_meanwhile_on_another_device_is_dropped_with_one_log_line()
+    {
+        var cut = new CuttingHandler(new SocketsHttpHandler());
+        var (client, player) = SignedIn("shared", handler: cut);
+        var node = client.Database.Reference($"G3/2012/{player.Uid}");
+        main.Wait(node.Add(5));
+
+        cut.Cut = true;
+        Assert.True(main.Wait(node.Add(7)).Pending);
+        // While this device is away, a grown-up deletes the account on another one.
+        using (var api = new Api(server.Uri))
+        using (var deleted = api.Send(HttpMethod.Delete, "v1/accounts/me", player.IdToken))
+            Assert.True(deleted.IsSuccessStatusCode, Api.Text(deleted));
+
+        cut.Cut = false;
+        main.PumpUntil(() => { lock (log) return log.Count > 0; }, TimeSpan.FromSeconds(40), "the waiting round to be dropped");
+        main.PumpUntil(() => client.Accounts.CurrentUser is null, what: "the lost session");
+        string line;
+        lock (log)
+            line = Assert.Single(log);
+        Assert.Contains($"G3/2012/{player.Uid}", line, StringComparison.Ordinal);
+        Assert.Contains("dropped", line, StringComparison.Ordinal);
+        Assert.Empty(client.Database.PendingWrites);
+
+        // Nothing of the deleted account came back with the round: the board has no entry under its id.
+        using var others = new Api(server.Uri);
+        var reader = others.NewPlayer();
+        using var board = others.Send(HttpMethod.Get, "v1/tree/G3/2012?orderBy=value&limitToLast=10", reader.IdToken);
+        Assert.True(board.IsSuccessStatusCode, Api.Text(board));
+        Assert.DoesNotContain(player.Uid, Api.Text(board), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_server_answers_a_repeated_operation_as_the_first_time_and_refuses_a_malformed_id()
     {
         using var api = new Api(server.Uri);
@@ -169,6 +205,18 @@ public sealed class OfflineRoundsTests : IDisposable
     }
 
     /// <summary>Lets one addition reach the server, then drops the server's answer as a broken connection would.</summary>
+    /// <summary>While <see cref="Cut"/> is set, no request of this device reaches the server (its network is down).</summary>
+    private sealed class CuttingHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        public volatile bool Cut;
+
+        protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Cut ? throw new HttpRequestException("The network is down.") : base.Send(request, cancellationToken);
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Cut ? throw new HttpRequestException("The network is down.") : base.SendAsync(request, cancellationToken);
+    }
+
     private sealed class AnswerLosingHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
     {
         private readonly List<string> addIds = [];
