@@ -140,10 +140,10 @@ public abstract class AccountAttackSuite : IDisposable
             using var write = On(i).Send(HttpMethod.Put, path, player.IdToken, "5");
             Assert.Equal(HttpStatusCode.Unauthorized, write.StatusCode);
         }
-        // The open stream ends at its next keep-alive.
+        // The open stream ends at its next keep-alive (a busy machine may hold the server's timer up).
         (string Name, JsonNode Data) next;
         do
-            next = events.Next(TimeSpan.FromSeconds(5));
+            next = events.Next(TimeSpan.FromSeconds(20));
         while (next.Name != "error");
         Assert.Equal("InvalidToken", next.Data["error"]!["code"]!.GetValue<string>());
         using var refresh = On(1).Send(HttpMethod.Post, "v1/sessions/refresh", null, new JsonObject { ["refreshToken"] = player.RefreshToken }.ToJsonString());

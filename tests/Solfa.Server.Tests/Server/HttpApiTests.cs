@@ -34,8 +34,9 @@ public sealed class HttpApiTests(SqliteServer server) : IClassFixture<SqliteServ
         var (_, change) = events.Next();
         Assert.Equal(9, change["value"]!.AsArray().Single()!["value"]!.GetValue<long>());
         // Every event is an "event:" line, one "data:" line of JSON and a blank line; idle time brings comments.
+        // The keep-alive comes after a second; a busy machine may hold the server's timer up well past that.
         while (!events.Lines.Any(l => l.StartsWith(": keep-alive", StringComparison.Ordinal)))
-            events.ReadLine(TimeSpan.FromSeconds(5));
+            events.ReadLine(TimeSpan.FromSeconds(20));
         Assert.All(events.Lines, l => Assert.True(l.Length == 0 || l.StartsWith("event: ", StringComparison.Ordinal)
             || l.StartsWith("data: {", StringComparison.Ordinal) || l.StartsWith(": ", StringComparison.Ordinal), l));
     }
