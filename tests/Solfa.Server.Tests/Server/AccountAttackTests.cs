@@ -70,6 +70,9 @@ public abstract class AccountAttackSuite : IDisposable
         var checkedOnes = answers.Where(a => a.Status != 429).ToList();
         // One at once, and one more each time the doubling delay runs out while the burst lasts (a busy machine).
         var allowed = 1 + (int)Math.Floor(Math.Log2(1 + started.Elapsed.TotalSeconds));
+        // The right password, when its turn comes first, clears the count: one more guess may be checked after it.
+        if (checkedOnes.Any(a => a.Status == 200))
+            allowed++;
         Assert.True(checkedOnes.Count <= allowed, $"{checkedOnes.Count} checked in {started.Elapsed.TotalSeconds:0.0} s: " + string.Join(", ", checkedOnes));
         Assert.All(answers.Where(a => a.Status == 429), a => Assert.True(a.RetryAfter >= TimeSpan.FromSeconds(1)));
     }
