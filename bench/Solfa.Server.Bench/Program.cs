@@ -119,6 +119,9 @@ try
         StoreCalls(store, tokenKey, players[0].Uid, results);
 
     using var server = new ServerProcess(Path.Combine(work, "server"), settings);
+    // --compare {folder}: another build of the server on the same store, measured on distinct nodes in the same
+    // rounds as this one, each round in the other order, so that two builds are told apart on a busy machine.
+    using var other = CompareFolder() is { } otherFolder ? StartFrom(otherFolder, Path.Combine(work, "server"), settings) : null;
     // One player's total written from many devices at once: the shipped limit of requests per account (50/s)
     // would measure the limiter, not the writes, and no node may be written by two accounts. So the hot node
     // has a server of its own on the same store and data, the same in every setting but that limit, which it
@@ -155,14 +158,22 @@ try
         {
             if (phases.Contains("distinct"))
             {
-                var before = ServerCounters.Read(server.Uri);
-                var distinct = Phase(store, DistinctBoard, () => RunFor(seconds, clientCount, (_, rng) =>
+                void Distinct(ServerProcess target, string name)
                 {
-                    var player = players[rng.Next(players.Count)];
-                    return Increment(player.Http(server.Uri), player, DistinctBoard + "/" + player.Uid, via, failures);
-                }));
-                results.Add("solfa distinct", distinct);
-                ServerCounters.Read(server.Uri)?.Since(before, "distinct", results);
+                    var before = ServerCounters.Read(target.Uri);
+                    var distinct = Phase(store, DistinctBoard, () => RunFor(seconds, clientCount, (_, rng) =>
+                    {
+                        var player = players[rng.Next(players.Count)];
+                        return Increment(player.Http(target.Uri), player, DistinctBoard + "/" + player.Uid, via, failures);
+                    }));
+                    results.Add(name, distinct);
+                    ServerCounters.Read(target.Uri)?.Since(before, name == "solfa distinct" ? "distinct" : "other distinct", results);
+                }
+                if (other is not null && round % 2 == 1)
+                    Distinct(other, "other distinct");
+                Distinct(server, "solfa distinct");
+                if (other is not null && round % 2 == 0)
+                    Distinct(other, "other distinct");
             }
             foreach (var n in hotServer is null ? [] : (int[])[1, clientCount, hotClients])
             {
@@ -256,6 +267,23 @@ Console.WriteLine($"network failures counted: {failures.Network}; refusals (429,
     (failures.Statuses.IsEmpty ? "" : " (refusals by status: " + string.Join(", ", failures.Statuses.OrderBy(p => p.Key).Select(p => $"{p.Key} ×{p.Value}")) + ")"));
 results.Table(clientCount, hotClients, subscriberCount, boardWrites);
 return results.Lost > 0 ? 1 : 0;
+
+string? CompareFolder() => Array.IndexOf(args, "--compare") is var c and >= 0 && c + 1 < args.Length ? Path.GetFullPath(args[c + 1]) : null;
+
+static ServerProcess StartFrom(string folder, string data, Dictionary<string, string> settings)
+{
+    var mine = ServerProcess.ServerFolder;
+    ServerProcess.ServerFolder = folder;
+    try
+    {
+        Console.WriteLine($"compared with the server in {folder} (distinct nodes, same rounds)");
+        return new ServerProcess(data, settings);
+    }
+    finally
+    {
+        ServerProcess.ServerFolder = mine;
+    }
+}
 
 int Option(string name, int fallback)
 {

@@ -48,6 +48,8 @@ public sealed class Results
         Ratio($"distinct nodes, {clients} clients", "solfa distinct", "redis always distinct", "/s", r => Goal(r >= 0.25, "≥ 0.25×"));
         Ratio($"distinct nodes, {clients} clients", "solfa distinct", "redis memory distinct", "/s", _ => "");
         Ratio($"distinct nodes, {clients} clients", "solfa distinct", "pgbench distinct", "/s", _ => "");
+        if (Median("other distinct") is not null)
+            Ratio($"distinct nodes, {clients} clients, this build / --compare build", "solfa distinct", "other distinct", "/s", _ => "");
         Ratio($"one hot node, {clients} clients", $"solfa hot {clients}", "pgbench hot", "/s", r => Goal(r >= 0.5, "≥ 0.5×"));
         Ratio($"one hot node, {hotClients} clients", $"solfa hot {hotClients}", $"solfa hot {clients}", "/s", r => Goal(r >= 0.9, "≥ 0.9×"));
         Ratio("one hot node, 1 client", "solfa hot 1", $"solfa hot {clients}", "/s", _ => "");
