@@ -18,6 +18,7 @@ using Solfa.Server.Tests.Support;
 //   dotnet run -c Release --project bench/Solfa.Server.Bench [-- --seconds 5 --rounds 3 --clients 32 --hot-clients 128
 //       --players 2000 --children 1000000 --subscribers 10000 --board-writes 100 --fan-seconds 10]
 // PostgreSQL is used when SOLFA_TEST_POSTGRES is set (else SQLite, without the pgbench anchors).
+// --compare {folder of Solfa.Server} measures that build too, on distinct nodes in the same rounds.
 // With --attacks (and --flood 3000 --queries 201) it replays the stream flood and the subscription amplification
 // instead, with the server's own limits, and prints their memory and CPU cost; --server {folder} runs another
 // build of the server (an older one, to compare).
