@@ -18,7 +18,7 @@ using Solfa.Server.Tests.Support;
 //   dotnet run -c Release --project bench/Solfa.Server.Bench [-- --seconds 5 --rounds 3 --clients 32 --hot-clients 128
 //       --players 2000 --children 1000000 --subscribers 10000 --board-writes 100 --fan-seconds 10]
 // PostgreSQL is used when SOLFA_TEST_POSTGRES is set (else SQLite, without the pgbench anchors).
-// --compare {folder of Solfa.Server} measures that build too, on distinct nodes in the same rounds.
+// --compare {folder of Solfa.Server} measures that build too, on distinct nodes and the hot node in the same rounds.
 // With --attacks (and --flood 3000 --queries 201) it replays the stream flood and the subscription amplification
 // instead, with the server's own limits, and prints their memory and CPU cost; --server {folder} runs another
 // build of the server (an older one, to compare).
@@ -133,6 +133,11 @@ try
     var hotPlayer = devices[0];
     // The hot node's devices: one account, each device from an address of its own.
     var hotDevices = hotServer is null ? [] : Enumerable.Range(0, hotClients).Select(i => Player.Client(hotServer.Uri, Players.AddressOf(playerCount + 200 + i))).ToArray();
+    // The compared build's hot-node server, with the same setting off.
+    using var otherHot = other is not null && hotServer is not null
+        ? StartFrom(CompareFolder()!, Path.Combine(work, "server"), new Dictionary<string, string>(settings) { ["Solfa:Limits:RequestsPerAccountPerSecond"] = "0" })
+        : null;
+    var otherDevices = otherHot is null ? [] : Enumerable.Range(0, hotClients).Select(i => Player.Client(otherHot.Uri, Players.AddressOf(playerCount + 200 + i))).ToArray();
     var via = SupportsAdd(server.Uri, players[0]) ? "add" : "transaction";
     Console.WriteLine($"increments via {via}" + (hotServer is null ? "" : "; the hot node's server runs with RequestsPerAccountPerSecond 0 (off), the rest as shipped"));
 
@@ -178,11 +183,19 @@ try
             }
             foreach (var n in hotServer is null ? [] : (int[])[1, clientCount, hotClients])
             {
-                var before = ServerCounters.Read(hotServer!.Uri);
-                var hot = Phase(store, HotBoard, () => RunFor(seconds, n, (i, _) =>
-                    Increment(hotDevices[i], hotPlayer, HotBoard + "/" + hotPlayer.Uid, via, failures)));
-                results.Add($"solfa hot {n}", hot);
-                ServerCounters.Read(hotServer!.Uri)?.Since(before, $"hot {n}", results);
+                void Hot(ServerProcess target, HttpClient[] clients, string name)
+                {
+                    var before = ServerCounters.Read(target.Uri);
+                    var hot = Phase(store, HotBoard, () => RunFor(seconds, n, (i, _) =>
+                        Increment(clients[i], hotPlayer, HotBoard + "/" + hotPlayer.Uid, via, failures)));
+                    results.Add($"{name} {n}", hot);
+                    ServerCounters.Read(target.Uri)?.Since(before, $"{(name == "solfa hot" ? "hot" : name)} {n}", results);
+                }
+                if (otherHot is not null && round % 2 == 1)
+                    Hot(otherHot, otherDevices, "other hot");
+                Hot(hotServer!, hotDevices, "solfa hot");
+                if (otherHot is not null && round % 2 == 0)
+                    Hot(otherHot, otherDevices, "other hot");
             }
             if (phases.Contains("top"))
             {
@@ -253,7 +266,7 @@ try
         results.Add("fan p50", fan.P50);
         results.Add("fan p99", fan.P99);
     }
-    foreach (var device in hotDevices)
+    foreach (var device in hotDevices.Concat(otherDevices))
         device.Dispose();
 }
 finally
@@ -277,7 +290,7 @@ static ServerProcess StartFrom(string folder, string data, Dictionary<string, st
     ServerProcess.ServerFolder = folder;
     try
     {
-        Console.WriteLine($"compared with the server in {folder} (distinct nodes, same rounds)");
+        Console.WriteLine($"compared with the server in {folder}, measured in the same rounds");
         return new ServerProcess(data, settings);
     }
     finally
