@@ -53,13 +53,22 @@ public sealed class Players : IDisposable
 /// <summary>One account: its token and an HTTP client whose connections leave from its own address.</summary>
 public sealed class Player(string uid, string idToken, IPAddress address) : IDisposable
 {
-    private HttpClient? http;
+    // One client per server: a client's relative requests go to the server it was made for.
+    private readonly Dictionary<Uri, HttpClient> clients = [];
 
     public string Uid { get; } = uid;
     public string IdToken { get; } = idToken;
     public IPAddress Address { get; } = address;
 
-    public HttpClient Http(Uri server) => http ??= Client(server, Address);
+    public HttpClient Http(Uri server)
+    {
+        lock (clients)
+        {
+            if (!clients.TryGetValue(server, out var http))
+                clients[server] = http = Client(server, Address);
+            return http;
+        }
+    }
 
     public HttpRequestMessage Request(HttpMethod method, string uri, HttpContent? content = null)
     {
@@ -92,5 +101,13 @@ public sealed class Player(string uid, string idToken, IPAddress address) : IDis
         })
         { BaseAddress = server, Timeout = TimeSpan.FromSeconds(30) };
 
-    public void Dispose() => http?.Dispose();
+    public void Dispose()
+    {
+        lock (clients)
+        {
+            foreach (var http in clients.Values)
+                http.Dispose();
+            clients.Clear();
+        }
+    }
 }

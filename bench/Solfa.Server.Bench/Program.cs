@@ -18,6 +18,7 @@ using Solfa.Server.Tests.Support;
 //   dotnet run -c Release --project bench/Solfa.Server.Bench [-- --seconds 5 --rounds 3 --clients 32 --hot-clients 128
 //       --players 2000 --children 1000000 --subscribers 10000 --board-writes 100 --fan-seconds 10]
 // PostgreSQL is used when SOLFA_TEST_POSTGRES is set (else SQLite, without the pgbench anchors).
+// --compare {folder of Solfa.Server} measures that build too, on distinct nodes and the hot node in the same rounds.
 // With --attacks (and --flood 3000 --queries 201) it replays the stream flood and the subscription amplification
 // instead, with the server's own limits, and prints their memory and CPU cost; --server {folder} runs another
 // build of the server (an older one, to compare).
@@ -119,6 +120,9 @@ try
         StoreCalls(store, tokenKey, players[0].Uid, results);
 
     using var server = new ServerProcess(Path.Combine(work, "server"), settings);
+    // --compare {folder}: another build of the server on the same store, measured on distinct nodes in the same
+    // rounds as this one, each round in the other order, so that two builds are told apart on a busy machine.
+    using var other = CompareFolder() is { } otherFolder ? StartFrom(otherFolder, Path.Combine(work, "server"), settings) : null;
     // One player's total written from many devices at once: the shipped limit of requests per account (50/s)
     // would measure the limiter, not the writes, and no node may be written by two accounts. So the hot node
     // has a server of its own on the same store and data, the same in every setting but that limit, which it
@@ -129,6 +133,11 @@ try
     var hotPlayer = devices[0];
     // The hot node's devices: one account, each device from an address of its own.
     var hotDevices = hotServer is null ? [] : Enumerable.Range(0, hotClients).Select(i => Player.Client(hotServer.Uri, Players.AddressOf(playerCount + 200 + i))).ToArray();
+    // The compared build's hot-node server, with the same setting off.
+    using var otherHot = other is not null && hotServer is not null
+        ? StartFrom(CompareFolder()!, Path.Combine(work, "server"), new Dictionary<string, string>(settings) { ["Solfa:Limits:RequestsPerAccountPerSecond"] = "0" })
+        : null;
+    var otherDevices = otherHot is null ? [] : Enumerable.Range(0, hotClients).Select(i => Player.Client(otherHot.Uri, Players.AddressOf(playerCount + 200 + i))).ToArray();
     var via = SupportsAdd(server.Uri, players[0]) ? "add" : "transaction";
     Console.WriteLine($"increments via {via}" + (hotServer is null ? "" : "; the hot node's server runs with RequestsPerAccountPerSecond 0 (off), the rest as shipped"));
 
@@ -155,22 +164,38 @@ try
         {
             if (phases.Contains("distinct"))
             {
-                var before = ServerCounters.Read(server.Uri);
-                var distinct = Phase(store, DistinctBoard, () => RunFor(seconds, clientCount, (_, rng) =>
+                void Distinct(ServerProcess target, string name)
                 {
-                    var player = players[rng.Next(players.Count)];
-                    return Increment(player.Http(server.Uri), player, DistinctBoard + "/" + player.Uid, via, failures);
-                }));
-                results.Add("solfa distinct", distinct);
-                ServerCounters.Read(server.Uri)?.Since(before, "distinct", results);
+                    var before = ServerCounters.Read(target.Uri);
+                    var distinct = Phase(store, DistinctBoard, () => RunFor(seconds, clientCount, (_, rng) =>
+                    {
+                        var player = players[rng.Next(players.Count)];
+                        return Increment(player.Http(target.Uri), player, DistinctBoard + "/" + player.Uid, via, failures);
+                    }));
+                    results.Add(name, distinct);
+                    ServerCounters.Read(target.Uri)?.Since(before, name == "solfa distinct" ? "distinct" : "other distinct", results);
+                }
+                if (other is not null && round % 2 == 1)
+                    Distinct(other, "other distinct");
+                Distinct(server, "solfa distinct");
+                if (other is not null && round % 2 == 0)
+                    Distinct(other, "other distinct");
             }
             foreach (var n in hotServer is null ? [] : (int[])[1, clientCount, hotClients])
             {
-                var before = ServerCounters.Read(hotServer!.Uri);
-                var hot = Phase(store, HotBoard, () => RunFor(seconds, n, (i, _) =>
-                    Increment(hotDevices[i], hotPlayer, HotBoard + "/" + hotPlayer.Uid, via, failures)));
-                results.Add($"solfa hot {n}", hot);
-                ServerCounters.Read(hotServer!.Uri)?.Since(before, $"hot {n}", results);
+                void Hot(ServerProcess target, HttpClient[] clients, string name)
+                {
+                    var before = ServerCounters.Read(target.Uri);
+                    var hot = Phase(store, HotBoard, () => RunFor(seconds, n, (i, _) =>
+                        Increment(clients[i], hotPlayer, HotBoard + "/" + hotPlayer.Uid, via, failures)));
+                    results.Add($"{name} {n}", hot);
+                    ServerCounters.Read(target.Uri)?.Since(before, $"{(name == "solfa hot" ? "hot" : name)} {n}", results);
+                }
+                if (otherHot is not null && round % 2 == 1)
+                    Hot(otherHot, otherDevices, "other hot");
+                Hot(hotServer!, hotDevices, "solfa hot");
+                if (otherHot is not null && round % 2 == 0)
+                    Hot(otherHot, otherDevices, "other hot");
             }
             if (phases.Contains("top"))
             {
@@ -241,7 +266,7 @@ try
         results.Add("fan p50", fan.P50);
         results.Add("fan p99", fan.P99);
     }
-    foreach (var device in hotDevices)
+    foreach (var device in hotDevices.Concat(otherDevices))
         device.Dispose();
 }
 finally
@@ -256,6 +281,23 @@ Console.WriteLine($"network failures counted: {failures.Network}; refusals (429,
     (failures.Statuses.IsEmpty ? "" : " (refusals by status: " + string.Join(", ", failures.Statuses.OrderBy(p => p.Key).Select(p => $"{p.Key} ×{p.Value}")) + ")"));
 results.Table(clientCount, hotClients, subscriberCount, boardWrites);
 return results.Lost > 0 ? 1 : 0;
+
+string? CompareFolder() => Array.IndexOf(args, "--compare") is var c and >= 0 && c + 1 < args.Length ? Path.GetFullPath(args[c + 1]) : null;
+
+static ServerProcess StartFrom(string folder, string data, Dictionary<string, string> settings)
+{
+    var mine = ServerProcess.ServerFolder;
+    ServerProcess.ServerFolder = folder;
+    try
+    {
+        Console.WriteLine($"compared with the server in {folder}, measured in the same rounds");
+        return new ServerProcess(data, settings);
+    }
+    finally
+    {
+        ServerProcess.ServerFolder = mine;
+    }
+}
 
 int Option(string name, int fallback)
 {

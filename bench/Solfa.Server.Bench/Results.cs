@@ -34,9 +34,26 @@ public sealed class Results
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
+    /// <summary>
+    /// The median of the round-by-round ratios of two figures taken in the same rounds (null unless both have
+    /// one value per round): a ratio of medians may pair a quiet round of one with a busy round of the other.
+    /// </summary>
+    public double? PairedRatio(string name, string over)
+    {
+        if (!figures.TryGetValue(name, out var a) || !figures.TryGetValue(over, out var b) || a.Count != b.Count || a.Count == 0 || b.Contains(0))
+            return null;
+        var ratios = a.Zip(b, (x, y) => x / y).Order().ToList();
+        return ratios.Count % 2 == 1 ? ratios[ratios.Count / 2] : (ratios[(ratios.Count / 2) - 1] + ratios[ratios.Count / 2]) / 2;
+    }
+
     public void Table(int clients, int hotClients, int subscribers, int boardWrites)
     {
         var rows = new List<(string What, string Solfa, string Anchor, string Ratio, string Goal)>();
+        void Paired(string what, string solfa, string anchor)
+        {
+            if (PairedRatio(solfa, anchor) is { } r)
+                rows.Add((what + ", median of the rounds' ratios", "", anchor, r.ToString("0.00", CultureInfo.InvariantCulture) + "×", ""));
+        }
         void Ratio(string what, string solfa, string anchor, string unit, Func<double, string> goal, bool lowerIsBetter = false)
         {
             var s = Median(solfa);
@@ -48,8 +65,27 @@ public sealed class Results
         Ratio($"distinct nodes, {clients} clients", "solfa distinct", "redis always distinct", "/s", r => Goal(r >= 0.25, "≥ 0.25×"));
         Ratio($"distinct nodes, {clients} clients", "solfa distinct", "redis memory distinct", "/s", _ => "");
         Ratio($"distinct nodes, {clients} clients", "solfa distinct", "pgbench distinct", "/s", _ => "");
+        if (Median("other distinct") is not null)
+        {
+            Ratio($"distinct nodes, {clients} clients, this build / --compare build", "solfa distinct", "other distinct", "/s", _ => "");
+            Paired($"distinct nodes, {clients} clients, this build / --compare build", "solfa distinct", "other distinct");
+        }
         Ratio($"one hot node, {clients} clients", $"solfa hot {clients}", "pgbench hot", "/s", r => Goal(r >= 0.5, "≥ 0.5×"));
+        foreach (var n in (int[])[clients, hotClients])
+        {
+            if (Median($"other hot {n}") is not null)
+            {
+                Ratio($"one hot node, {n} clients, this build / --compare build", $"solfa hot {n}", $"other hot {n}", "/s", _ => "");
+                Paired($"one hot node, {n} clients, this build / --compare build", $"solfa hot {n}", $"other hot {n}");
+            }
+        }
+        if (Median($"other hot {clients}") is not null)
+        {
+            Ratio($"one hot node, --compare build, {hotClients} clients", $"other hot {hotClients}", $"other hot {clients}", "/s", _ => "");
+            Paired($"one hot node, --compare build, {hotClients} / {clients} clients", $"other hot {hotClients}", $"other hot {clients}");
+        }
         Ratio($"one hot node, {hotClients} clients", $"solfa hot {hotClients}", $"solfa hot {clients}", "/s", r => Goal(r >= 0.9, "≥ 0.9×"));
+        Paired($"one hot node, {hotClients} / {clients} clients", $"solfa hot {hotClients}", $"solfa hot {clients}");
         Ratio("one hot node, 1 client", "solfa hot 1", $"solfa hot {clients}", "/s", _ => "");
         Ratio("pgbench distinct with pg_notify", "pgbench distinct notify", "pgbench distinct", "/s", _ => "");
         Ratio("top-5 of the big board, p99", "solfa top5 p99", "redis top5 p99", " ms", r => Goal(r <= 5, "≤ 5×"));

@@ -60,24 +60,31 @@ public static class TreeApi
         return TypedResults.Text(json, "application/json", Encoding.UTF8);
     }
 
-    private static async Task<IResult> Put(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate, ServerCounters counters)
+    private static async Task<IResult> Put(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate, NodeTurns nodes, ServerCounters counters)
     {
-        var caller = await Bearer.ForTree(http.Request, cloud, gate);
-        var node = NodePath.Parse(path ?? "");
+        var token = Bearer.TreeToken(http.Request);
         var json = await ReadBody(http.Request, settings.Value.Limits.MaxBodyBytes);
+        // The session read and the write share one slot of the gate: a busy server makes the request wait for a
+        // connection once, not twice (a second wait also put it behind every request that came meanwhile).
+        using (await nodes.Enter(path ?? "", http.RequestAborted))
         using (await gate.Enter(http.RequestAborted))
-            return Write(http, cloud, caller, node, json, counters);
+            return Write(http, cloud, cloud.Accounts.Authenticate(token), NodePath.Parse(path ?? ""), json, counters);
     }
 
-    private static async Task<IResult> Post(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate, ServerCounters counters)
+    private static async Task<IResult> Post(string? path, HttpContext http, CloudService cloud, IOptions<ServerSettings> settings, StoreGate gate, NodeTurns nodes, ServerCounters counters)
     {
-        var caller = await Bearer.ForTree(http.Request, cloud, gate);
-        var node = NodePath.Parse(path ?? "");
+        var token = Bearer.TreeToken(http.Request);
         var json = await ReadBody(http.Request, settings.Value.Limits.MaxBodyBytes);
-        var (amount, operation) = AddAmount(json);
         AddResult added;
+        // One slot for the session read and the addition, as for a write; a hot node's additions queue here first.
+        using (await nodes.Enter(path ?? "", http.RequestAborted))
         using (await gate.Enter(http.RequestAborted))
+        {
+            var caller = cloud.Accounts.Authenticate(token);
+            var node = NodePath.Parse(path ?? "");
+            var (amount, operation) = AddAmount(json);
             added = operation is null ? cloud.Add(caller, node, amount) : cloud.Add(caller, node, amount, operation);
+        }
         counters.Committed();
         http.Response.Headers.ETag = Quote(added.Version);
         return TypedResults.Ok(new AddedBody(added.Value));
@@ -104,12 +111,12 @@ public static class TreeApi
         throw new DatabaseException(DatabaseError.InvalidValue, "Send {\"add\": n} with n a whole number (and \"op\", an operation id, if any).");
     }
 
-    private static async Task<IResult> Delete(string? path, HttpContext http, CloudService cloud, StoreGate gate, ServerCounters counters)
+    private static async Task<IResult> Delete(string? path, HttpContext http, CloudService cloud, StoreGate gate, NodeTurns nodes, ServerCounters counters)
     {
-        var caller = await Bearer.ForTree(http.Request, cloud, gate);
-        var node = NodePath.Parse(path ?? "");
+        var token = Bearer.TreeToken(http.Request);
+        using (await nodes.Enter(path ?? "", http.RequestAborted))
         using (await gate.Enter(http.RequestAborted))
-            return Write(http, cloud, caller, node, "null", counters);
+            return Write(http, cloud, cloud.Accounts.Authenticate(token), NodePath.Parse(path ?? ""), "null", counters);
     }
 
     private static IResult Write(HttpContext http, CloudService cloud, Cloud.Accounts.Caller caller, NodePath node, string json, ServerCounters counters)

@@ -21,8 +21,11 @@ public static class Bearer
         cloud.Accounts.Authenticate(Token(request) ?? throw new AccountException(AccountError.NotSignedIn, "Sign in first: send Authorization: Bearer <idToken>."));
 
     /// <summary>For tree routes: a missing token is NotSignedIn; a bad or expired one is InvalidToken (refresh and retry).</summary>
-    public static Caller ForTree(HttpRequest request, CloudService cloud) =>
-        cloud.Accounts.Authenticate(Token(request) ?? throw new DatabaseException(DatabaseError.NotSignedIn, "Sign in to use the cloud database."));
+    public static Caller ForTree(HttpRequest request, CloudService cloud) => cloud.Accounts.Authenticate(TreeToken(request));
+
+    /// <summary>The request's ID token for a tree route, not yet checked; a missing one is NotSignedIn.</summary>
+    public static string TreeToken(HttpRequest request) =>
+        Token(request) ?? throw new DatabaseException(DatabaseError.NotSignedIn, "Sign in to use the cloud database.");
 
     /// <summary>
     /// As <see cref="ForTree(HttpRequest, CloudService)"/>, with the session read from the store in one of the
@@ -31,7 +34,7 @@ public static class Bearer
     /// </summary>
     public static async ValueTask<Caller> ForTree(HttpRequest request, CloudService cloud, StoreGate gate)
     {
-        var token = Token(request) ?? throw new DatabaseException(DatabaseError.NotSignedIn, "Sign in to use the cloud database.");
+        var token = TreeToken(request);
         using (await gate.Enter(request.HttpContext.RequestAborted))
             return cloud.Accounts.Authenticate(token);
     }

@@ -55,6 +55,8 @@ public static partial class CloudSetup
             var pool = new Npgsql.NpgsqlConnectionStringBuilder(PostgresCloudStore.WithDefaults(postgres)).MaxPoolSize;
             services.AddSingleton(new StoreGate(Math.Max(1, pool - 2)));
         }
+        // Two or three writers of one node in the store keep its lock busy; more only wait there, holding connections.
+        services.AddSingleton(new NodeTurns(3));
         services.AddSingleton(sp =>
         {
             var settings = sp.GetRequiredService<IOptions<ServerSettings>>().Value;

@@ -323,5 +323,24 @@ public sealed class ServerLifeTests : IDisposable
         Assert.True(after["cpuSeconds"]!.GetValue<double>() > 0);
     }
 
+    [Fact]
+    public void Diagnostics_answer_only_callers_on_this_machine_even_through_a_trusted_proxy()
+    {
+        // A reverse proxy on this machine connects from loopback: the address it forwards is the caller's.
+        using var server = new InProcessServer(folder.Sub("proxied"), new Dictionary<string, string>
+        {
+            ["Solfa:Diagnostics"] = "true",
+            ["Solfa:Proxies:KnownProxies:0"] = "127.0.0.1",
+        });
+        using var api = new Api(server.Uri);
+        using (var local = api.Send(HttpMethod.Get, "v1/diagnostics", null))
+            Assert.Equal(HttpStatusCode.OK, local.StatusCode);
+        using (var forwardedLocal = api.Send(HttpMethod.Get, "v1/diagnostics", null, null, r => r.Headers.Add("X-Forwarded-For", "127.0.0.1")))
+            Assert.Equal(HttpStatusCode.OK, forwardedLocal.StatusCode);
+        using var remote = api.Send(HttpMethod.Get, "v1/diagnostics", null, null, r => r.Headers.Add("X-Forwarded-For", "203.0.113.9"));
+        Assert.Equal(HttpStatusCode.NotFound, remote.StatusCode);
+        Assert.DoesNotContain("allocatedBytes", Api.Text(remote), StringComparison.Ordinal);
+    }
+
     public void Dispose() => folder.Dispose();
 }
