@@ -164,6 +164,33 @@ public sealed class OfflineRoundsTests : IDisposable
     }
 
     [Fact]
+    public void A_waiting_write_the_servers_rules_refuse_is_dropped_with_one_log_line_and_the_rest_go_through()
+    {
+        var (owner, ownerPlayer) = SignedIn("owner");
+        main.Wait(owner.Database.Reference($"G3/2012/{ownerPlayer.Uid}").Add(40));
+        var cut = new CuttingHandler(new SocketsHttpHandler());
+        var (client, player) = SignedIn("other", handler: cut);
+
+        cut.Cut = true;
+        // Another player's score: the rules refuse it, but only the server can say so.
+        main.Wait(client.Database.Reference($"G3/2012/{ownerPlayer.Uid}").SetValue(999));
+        main.Wait(client.Database.Reference($"G3/2012/{player.Uid}").Add(3));
+        cut.Cut = false;
+        main.PumpUntil(() => client.Database.PendingWrites.Count == 0, TimeSpan.FromSeconds(40), "the line to empty");
+        // A marker sent down the same line after them: once it is through, every log line of the writes before it is in.
+        main.Wait(client.Database.Reference($"G3/2013/{player.Uid}").Add(1));
+        main.PumpUntil(() => client.Database.PendingWrites.Count == 0, what: "the marker to be sent");
+
+        string line;
+        lock (log)
+            line = Assert.Single(log);
+        Assert.Contains($"G3/2012/{ownerPlayer.Uid}", line, StringComparison.Ordinal);
+        Assert.Contains("dropped", line, StringComparison.Ordinal);
+        Assert.Equal(40L, TotalOnServer(ownerPlayer, $"G3/2012/{ownerPlayer.Uid}"));
+        Assert.Equal(3L, TotalOnServer(player, $"G3/2012/{player.Uid}"));
+    }
+
+    [Fact]
     public void The_server_answers_a_repeated_operation_as_the_first_time_and_refuses_a_malformed_id()
     {
         using var api = new Api(server.Uri);
