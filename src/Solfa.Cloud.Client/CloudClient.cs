@@ -17,6 +17,13 @@ public sealed record CloudClientOptions
 
     /// <summary>Where the client's own notes go (a waiting write dropped, a queue file it could not use); called on the main thread.</summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>
+    /// When set, the client opens nothing (its store or server, its file of waiting writes) until this completes
+    /// (or fails), and requests made before then wait for it in order: a program passes its first drawn frame,
+    /// so that the files and their libraries do not compete with the window at start.
+    /// </summary>
+    public Task? OpenAfter { get; init; }
 }
 
 /// <summary>
@@ -39,6 +46,7 @@ public sealed partial class CloudClient : ICloudClient
     private readonly HashSet<SubscriptionState> liveSubscriptions = [];
     private readonly Dictionary<string, Queue<PendingTransaction>> transactionLines = new(StringComparer.Ordinal);
     private readonly PendingQueue pending;
+    private readonly CancellationTokenSource closing = new();
     private volatile bool disposed;
 
     // Owned by the worker thread.
@@ -61,15 +69,40 @@ public sealed partial class CloudClient : ICloudClient
         worker = new Worker("cloud client");
         accounts = new ClientAccounts(this);
         database = new ClientDatabase(this);
-        pending = new PendingQueue(dataFolder, this.options.MaxPendingWrites);
-        if (pending.Problem is { } problem)
-            Note(problem);
+        pending = new PendingQueue(dataFolder, this.options.MaxPendingWrites, Note);
+        // The worker's first job: the waiting writes are read before any request runs (a saved sign-in sends them).
+        var after = this.options.OpenAfter;
+        worker.Enqueue(() =>
+        {
+            if (after is not null)
+            {
+                try
+                {
+                    after.Wait(closing.Token);
+                }
+                catch (Exception e) when (e is OperationCanceledException or AggregateException)
+                {
+                    // Closed before it was time, or the awaited step failed: open now either way.
+                }
+            }
+            if (!disposed)
+                pending.Load();
+        });
     }
 
     /// <summary>The default mode: the account service and database in-process, kept in <paramref name="dataFolder"/>.</summary>
     /// <param name="rules">Who may read and write what in the tree: the application's rules document.</param>
     /// <param name="post">The main-thread dispatcher's Post; must accept calls from any thread.</param>
     public static ICloudClient CreateEmbedded(string dataFolder, TreeRules rules, Action<Action> post, CloudClientOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(dataFolder);
+        ArgumentNullException.ThrowIfNull(rules);
+        ArgumentNullException.ThrowIfNull(post);
+        return new CloudClient(new EmbeddedBackend(dataFolder, rules), dataFolder, post, options);
+    }
+
+    /// <summary>The default mode, with the rules document read only when the store opens.</summary>
+    public static ICloudClient CreateEmbedded(string dataFolder, Func<TreeRules> rules, Action<Action> post, CloudClientOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
         ArgumentNullException.ThrowIfNull(rules);
@@ -192,6 +225,7 @@ public sealed partial class CloudClient : ICloudClient
         if (disposed)
             return;
         disposed = true;
+        closing.Cancel();
         worker.Enqueue(() =>
         {
             foreach (var state in liveSubscriptions)
@@ -204,6 +238,7 @@ public sealed partial class CloudClient : ICloudClient
         worker.Dispose();
         backend.Dispose();
         pending.Dispose();
+        closing.Dispose();
     }
 
     private sealed class ClientDatabase(CloudClient client) : ICloudDatabase

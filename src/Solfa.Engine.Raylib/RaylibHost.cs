@@ -175,6 +175,10 @@ public sealed class RaylibHost : IDisposable
     }
 
     bool firstDrawn;
+    readonly TaskCompletionSource firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes once the first frame is on the screen: work that can wait for it starts then.</summary>
+    public Task FirstFrameDrawn => firstFrame.Task;
 
     /// <summary>Runs and draws one frame; false when the game should stop (window closed, quit, script over).</summary>
     public bool Frame()
@@ -194,6 +198,7 @@ public sealed class RaylibHost : IDisposable
             firstDrawn = true;
             LogFirstFrame();
             audio.Begin();
+            firstFrame.TrySetResult();
         }
         if (script?.PendingScreenshot is { } shot)
         {

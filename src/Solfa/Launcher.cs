@@ -60,8 +60,8 @@ public static class Launcher
         // A scripted run may be recorded: its log says which frame started each sound.
         window.LogSounds = script != null;
         using var host = OpenWindow(window, preparing);
-        // A scripted run (a test, a recording) opens no file manager windows.
-        using var services = preparing.GetAwaiter().GetResult().Attach(host.Runtime, showFolders: script == null);
+        // A scripted run (a test, a recording) opens no file manager windows. The cloud's files wait for the first frame.
+        using var services = preparing.GetAwaiter().GetResult().Attach(host.Runtime, showFolders: script == null, cloudOpensAfter: host.FirstFrameDrawn);
         SolfaGame.Install(host.Runtime);
         host.Runtime.Screens.Register(Sandbox.Name, Sandbox.Build);
         host.Run(screenName);

@@ -15,6 +15,7 @@ public sealed class PlatformServices : IDisposable
 {
     readonly List<IDisposable> owned = [];
     readonly MainThreadRelay relay = new();
+    readonly TaskCompletionSource cloudMayOpen = new(TaskCreationOptions.RunContinuationsAsynchronously);
     PracticeJournal journal = null!;
     ICloudClient cloud = null!;
     AdSettings? adSettings;
@@ -27,9 +28,10 @@ public sealed class PlatformServices : IDisposable
         Make(folders, server, runtime.Log).Attach(runtime, showFolders);
 
     /// <summary>
-    /// Makes the services on a worker (reading the cloud's rules document, creating the client and its files,
-    /// reading the ad settings take about as long as the window takes to open). What the cloud client hands
-    /// back to the main thread before <see cref="Attach"/> waits and comes first after it.
+    /// Makes the services on a worker while the window opens. The cloud client opens its files (the store,
+    /// the waiting writes, with the SQLite library and the rules document) only when <see cref="Attach"/> says
+    /// so. What the cloud client hands back to the main thread before <see cref="Attach"/> waits and comes
+    /// first after it.
     /// </summary>
     public static Task<PlatformServices> Prepare(Folders folders, Uri? server, DebugLog log) =>
         Task.Run(() => Make(folders, server, log));
@@ -49,9 +51,9 @@ public sealed class PlatformServices : IDisposable
                 log.Warning($"The cloud folder {cloudFolder} was open to other users; it is now readable by you only.");
             // A score server shares the leaderboards between computers; without one the game keeps its own cloud.
             // Rounds the cloud could not take wait on disk; the client's notes about them go to the debug log.
-            var options = new CloudClientOptions { Log = log.Warning };
+            var options = new CloudClientOptions { Log = log.Warning, OpenAfter = s.cloudMayOpen.Task };
             s.cloud = server == null
-                ? CloudClient.CreateEmbedded(cloudFolder, Solfa.Game.Cloud.CloudRules.Load(), s.relay.Post, options)
+                ? CloudClient.CreateEmbedded(cloudFolder, Solfa.Game.Cloud.CloudRules.Load, s.relay.Post, options)
                 : CloudClient.CreateRemote(server, cloudFolder, s.relay.Post, options);
             if (server != null) log.Info($"Playing against the score server {server}");
             s.owned.Add(s.cloud);
@@ -75,8 +77,12 @@ public sealed class PlatformServices : IDisposable
         }
     }
 
-    /// <summary>Hands the services to the game's runtime (on the main thread, once).</summary>
-    public PlatformServices Attach(Runtime runtime, bool showFolders = true)
+    /// <summary>
+    /// Hands the services to the game's runtime (on the main thread, once). The cloud client opens its files
+    /// once <paramref name="cloudOpensAfter"/> completes (the window's first frame: the player sees the game
+    /// before the files are read), at once without it.
+    /// </summary>
+    public PlatformServices Attach(Runtime runtime, bool showFolders = true, Task? cloudOpensAfter = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         if (attached) throw new InvalidOperationException("The platform services are already attached to a runtime.");
@@ -85,6 +91,8 @@ public sealed class PlatformServices : IDisposable
         if (showFolders) runtime.Services.Set<IFolderViewer>(new SystemFolderViewer());
         runtime.Services.Set(cloud);
         relay.Attach(runtime.Dispatcher);
+        if (cloudOpensAfter == null) cloudMayOpen.TrySetResult();
+        else cloudOpensAfter.ContinueWith(_ => cloudMayOpen.TrySetResult(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         if (adSettings == null) return this;
         try
         {

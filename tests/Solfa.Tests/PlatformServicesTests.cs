@@ -37,26 +37,46 @@ public sealed class PlatformServicesTests : IDisposable
     }
 
     [Fact]
-    public async Task A_note_the_cloud_client_makes_before_there_is_a_runtime_reaches_the_log_on_the_first_frame_after_attaching()
+    public async Task The_cloud_opens_its_files_after_the_first_frame_and_a_damaged_queue_is_said_once_in_the_log()
     {
-        // A damaged queue of waiting writes: the client says so as it is made, on the worker.
+        // A damaged queue of waiting writes: the client says so when it opens the file.
         var cloudFolder = Folders.For(data).Cloud;
         Directory.CreateDirectory(cloudFolder);
-        File.WriteAllText(Path.Combine(cloudFolder, "pending.db"), "not a database, not at all, not even close to one");
+        var queueFile = Path.Combine(cloudFolder, "pending.db");
+        File.WriteAllText(queueFile, "not a database, not at all, not even close to one");
         var log = new DebugLog();
         var lines = new List<string>();
         log.AddSink(line => { lock (lines) lines.Add(line.Text); });
         var prepared = await PlatformServices.Prepare(Folders.For(data), null, log);
-        bool Noted()
+        int Noted()
         {
-            lock (lines) return lines.Any(l => l.Contains("could not be read", StringComparison.Ordinal));
+            lock (lines) return lines.Count(l => l.Contains("could not be read", StringComparison.Ordinal));
         }
 
-        Assert.False(Noted());
         var runtime = new Runtime(new RuntimeOptions { Log = log });
-        using var services = prepared.Attach(runtime, showFolders: false);
-        runtime.Step(1.0 / 60);
-        Assert.True(Noted());
+        var firstFrame = new TaskCompletionSource();
+        using var services = prepared.Attach(runtime, showFolders: false, cloudOpensAfter: firstFrame.Task);
+        var status = runtime.Services.Get<ICloudClient>().CheckDependencies();
+        for (var i = 0; i < 20; i++)
+        {
+            Thread.Sleep(10);
+            runtime.Step(1.0 / 60);
+        }
+        Assert.Equal(0, Noted());
+        Assert.False(status.IsCompleted);
+        Assert.False(File.Exists(Path.Combine(cloudFolder, "cloud.db")));
+        Assert.Empty(Directory.GetFiles(cloudFolder, "pending.db.corrupt-*"));
+
+        firstFrame.SetResult();
+        for (var i = 0; i < 500 && !(status.IsCompleted && Noted() > 0); i++)
+        {
+            Thread.Sleep(10);
+            runtime.Step(1.0 / 60);
+        }
+        Assert.True(status.IsCompletedSuccessfully);
+        Assert.True((await status).IsAvailable);
+        Assert.Equal(1, Noted());
+        Assert.Single(Directory.GetFiles(cloudFolder, "pending.db.corrupt-*"));
     }
 
     [Fact]

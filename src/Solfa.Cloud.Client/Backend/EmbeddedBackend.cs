@@ -14,7 +14,7 @@ public sealed class EmbeddedBackend : ICloudBackend
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(250);
 
     private readonly string dataFolder;
-    private readonly TreeRules rules;
+    private readonly Func<TreeRules> rules;
     private readonly AccountOptions? accountOptions;
     private readonly object gate = new();
     private readonly List<Watcher> watchers = [];
@@ -24,6 +24,12 @@ public sealed class EmbeddedBackend : ICloudBackend
 
     /// <param name="rules">Who may read and write what in the tree: the application's rules document.</param>
     public EmbeddedBackend(string dataFolder, TreeRules rules, AccountOptions? accountOptions = null)
+        : this(dataFolder, () => rules, accountOptions)
+    {
+    }
+
+    /// <param name="rules">Gives the rules document when the store opens (reading it compiles its patterns).</param>
+    public EmbeddedBackend(string dataFolder, Func<TreeRules> rules, AccountOptions? accountOptions = null)
     {
         this.dataFolder = dataFolder;
         this.rules = rules;
@@ -38,9 +44,10 @@ public sealed class EmbeddedBackend : ICloudBackend
     {
         if (service is not null)
             return;
+        var treeRules = rules();
         PrivateFiles.CreateFolder(dataFolder);
         var store = SqliteCloudStore.Open(Path.Combine(dataFolder, FileName));
-        service = new CloudService(store, rules, accountOptions);
+        service = new CloudService(store, treeRules, accountOptions);
         service.Changed += OnChanged;
         lastCounter = service.ChangeCounter();
         poll = new Timer(_ => Poll(), null, PollInterval, PollInterval);

@@ -26,15 +26,49 @@ internal sealed class PendingQueue : IDisposable
     private readonly List<PendingOperation> operations = [];
     private readonly Dictionary<string, JsonNode?> known = new(StringComparer.Ordinal);
     private readonly int capacity;
-    private readonly string? connectionString;
-    private readonly Worker? disk;
+    private readonly string? folder;
+    private readonly Action<string>? problem;
+    private readonly object opening = new();
+    private volatile bool loaded;
+    private string? connectionString;
+    private Worker? disk;
     private long nextSequence = 1;
 
     /// <param name="folder">Where the file lives; null keeps everything in memory only.</param>
     /// <param name="capacity">At most this many operations wait; past it the oldest writes of one node merge.</param>
-    public PendingQueue(string? folder, int capacity)
+    /// <param name="problem">Told once (on the thread that opens the file) when the file cannot be used as it was.</param>
+    /// <remarks>
+    /// The file is opened and read by the first call that needs it (<see cref="Load"/>), not here: the client is
+    /// made while a program starts, and the file, with the SQLite library, can wait until the client is used.
+    /// </remarks>
+    public PendingQueue(string? folder, int capacity, Action<string>? problem = null)
     {
         this.capacity = Math.Max(2, capacity);
+        this.folder = folder;
+        this.problem = problem;
+    }
+
+    /// <summary>Why the file is not used as it was (null when all is well); the client logs it once.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Opens and reads the file unless that is done; every other member calls it first. Thread-safe.</summary>
+    public void Load()
+    {
+        if (loaded)
+            return;
+        lock (opening)
+        {
+            if (loaded)
+                return;
+            OpenFile();
+            loaded = true;
+        }
+        if (Problem is { } said)
+            problem?.Invoke(said);
+    }
+
+    private void OpenFile()
+    {
         if (folder is null)
             return;
         var file = Path.Combine(folder, FileName);
@@ -61,9 +95,6 @@ internal sealed class PendingQueue : IDisposable
         if (connectionString is not null)
             disk = new Worker("cloud pending writes");
     }
-
-    /// <summary>Why the file is not used as it was (null when all is well); the client logs it once.</summary>
-    public string? Problem { get; private set; }
 
     private string Open(string file)
     {
@@ -121,6 +152,7 @@ internal sealed class PendingQueue : IDisposable
     /// </summary>
     public PendingOperation? Add(string userId, PendingKind kind, NodePath path, string? json, long amount, object? waiter, Action<PendingOperation> durable, out DatabaseException? refused)
     {
+        Load();
         PendingOperation operation;
         long? replaces = null;
         lock (gate)
@@ -207,6 +239,7 @@ internal sealed class PendingQueue : IDisposable
     /// </summary>
     public PendingOperation? TakeHead(string userId)
     {
+        Load();
         lock (gate)
         {
             foreach (var operation in operations)
@@ -225,12 +258,14 @@ internal sealed class PendingQueue : IDisposable
     /// <summary>The account's operations in order (a copy).</summary>
     public List<PendingOperation> For(string? userId)
     {
+        Load();
         lock (gate)
             return userId is null ? [] : operations.FindAll(o => o.UserId == userId);
     }
 
     public bool Any(string? userId)
     {
+        Load();
         lock (gate)
             return userId is not null && operations.Exists(o => o.UserId == userId);
     }
@@ -238,6 +273,7 @@ internal sealed class PendingQueue : IDisposable
     /// <summary>The operation has been taken by the server (or refused for good): it leaves the line.</summary>
     public void Remove(PendingOperation operation)
     {
+        Load();
         lock (gate)
         {
             if (!operations.Remove(operation))
@@ -249,6 +285,7 @@ internal sealed class PendingQueue : IDisposable
     /// <summary>Every operation of an account leaves (its account is gone); the ones removed.</summary>
     public List<PendingOperation> RemoveAll(string userId)
     {
+        Load();
         List<PendingOperation> gone;
         lock (gate)
         {
@@ -289,6 +326,7 @@ internal sealed class PendingQueue : IDisposable
     /// <summary>The last value the server gave for a view (a key made by the client), if any.</summary>
     public bool TryKnown(string key, out JsonNode? value)
     {
+        Load();
         lock (gate)
         {
             if (known.TryGetValue(key, out var node))
@@ -304,6 +342,7 @@ internal sealed class PendingQueue : IDisposable
     /// <summary>Remembers what the server gave for a view; plain values go to the file as well.</summary>
     public void Remember(string key, JsonNode? value, bool keepOnDisk)
     {
+        Load();
         var copy = value?.DeepClone();
         lock (gate)
         {

@@ -127,6 +127,57 @@ public sealed class PendingWritesTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_file_of_waiting_writes_is_said_once_kept_aside_and_a_fresh_one_keeps_writes_over_a_restart()
+    {
+        var device = folder.Sub("device-worn");
+        File.WriteAllText(Path.Combine(device, PendingQueue.FileName), "not a database, not at all, not even close to one");
+        var (client, backend) = Device("worn");
+        var uid = SignUp(client, "worn@example.org");
+        backend.Reachable = false;
+        main.Wait(client.Database.Reference($"G3/2012/{uid}").Add(4));
+        client.Dispose();
+        clients.Remove(client);
+        SqliteConnection.ClearAllPools();
+
+        var (again, _) = Device("worn");
+        main.PumpUntil(() => again.Database.PendingWrites.Count == 0 && Total($"G3/2012/{uid}") == 4L, what: "the kept write to be sent after the restart");
+        var said = Assert.Single(log);
+        Assert.Contains("could not be read", said, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(device, PendingQueue.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void A_client_told_to_wait_opens_nothing_until_then_answers_in_order_after_it_and_closes_while_waiting()
+    {
+        var gate = new TaskCompletionSource();
+        var device = folder.Sub("device-late");
+        var client = CloudClient.Create(new EmbeddedBackend(folder.Sub("store"), GameRules.Rules), device, main.Post,
+            new CloudClientOptions { Log = log.Add, OpenAfter = gate.Task });
+        clients.Add(client);
+        var status = client.CheckDependencies();
+        var signUp = client.Accounts.CreateAccount("late@example.org", Password);
+        main.PumpFor(TimeSpan.FromMilliseconds(200));
+        Assert.False(status.IsCompleted);
+        Assert.False(signUp.IsCompleted);
+        Assert.False(File.Exists(Path.Combine(device, PendingQueue.FileName)));
+
+        gate.SetResult();
+        Assert.True(main.Wait(status).IsAvailable);
+        Assert.Equal("late@example.org", main.Wait(signUp).User.Email);
+        Assert.True(File.Exists(Path.Combine(device, PendingQueue.FileName)));
+
+        // Closed before its time came (a window that never drew): it stops at once and leaves no file.
+        var never = folder.Sub("device-never");
+        var closed = CloudClient.Create(new EmbeddedBackend(folder.Sub("store"), GameRules.Rules), never, main.Post,
+            new CloudClientOptions { OpenAfter = new TaskCompletionSource().Task });
+        var stopping = System.Diagnostics.Stopwatch.StartNew();
+        closed.Dispose();
+        Assert.True(stopping.Elapsed < TimeSpan.FromSeconds(5), $"closing took {stopping.Elapsed}");
+        Assert.False(File.Exists(Path.Combine(never, PendingQueue.FileName)));
+        Assert.Empty(log);
+    }
+
+    [Fact]
     public void A_waiting_write_the_rules_refuse_is_dropped_with_one_log_line()
     {
         var (owner, _) = Device("owner");
