@@ -47,10 +47,13 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         var camera = runtime.MainCamera();
         var background = ToRaylib(camera?.Background ?? EColor.Black);
         var nodes = runtime.UiNodes();
+        // The first frame shows only what is in front of a cover over the whole frame (a splash): what it hides
+        // is drawn from the next frame on, so the window shows something sooner than its first uses cost.
+        var from = framesDrawn++ == 0 ? FrontCover(nodes) : 0;
         CollectWorld(camera);
         // A software renderer pays for every pixel it fills: the frame is filled once, by the clear where
         // nothing is letterboxed, and not at all under an opaque picture that covers it.
-        var backdrop = CoversFrame(nodes);
+        var backdrop = from == 0 && CoversFrame(nodes);
         var covered = backdrop || WorldCoversFrame(camera);
         var letterboxed = Offset.X >= 0.5f || Offset.Y >= 0.5f;
         ClearBackground(letterboxed || covered ? Letterbox : background);
@@ -58,14 +61,15 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         BeginScissorMode(box.OffsetX, box.OffsetY, box.Width, box.Height);
         if (letterboxed && !covered) DrawRectangle(0, 0, Screen.DesignWidth, Screen.DesignHeight, background);
         // The world under a backdrop that hides all of it is not drawn.
-        if (camera != null && !backdrop) DrawWorld(camera);
+        if (camera != null && !backdrop && from == 0) DrawWorld(camera);
         sprites.Clear();
-        DrawInterface(nodes);
+        DrawInterface(nodes, from);
         EndScissorMode();
         EndMode2D();
         EndDrawing();
     }
 
+    int framesDrawn;
     static readonly RColor Letterbox = new(12, 16, 32, 255);
 
     // ---------------------------------------------------------------- world
@@ -152,10 +156,26 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
 
     // ---------------------------------------------------------------- interface
 
-    void DrawInterface(IReadOnlyList<UiNode> nodes)
+    /// <summary>
+    /// The frontmost node that hides the whole frame: a picture kept to its aspect on an opaque matte over
+    /// all of it (0 when there is none).
+    /// </summary>
+    static int FrontCover(IReadOnlyList<UiNode> nodes)
+    {
+        for (var i = nodes.Count - 1; i > 0; i--)
+        {
+            var node = nodes[i];
+            if (node.Entity.Get<Image>() is not { Enabled: true, PreserveAspect: true } img || (img.Matte * img.MaterialColor).A * node.Alpha < 1) continue;
+            var r = node.Entity.Get<UiRect>()!.ScreenRect;
+            if (r.X <= 0 && r.Y <= 0 && r.X + r.W >= Screen.DesignWidth && r.Y + r.H >= Screen.DesignHeight) return i;
+        }
+        return 0;
+    }
+
+    void DrawInterface(IReadOnlyList<UiNode> nodes, int from)
     {
         Dropdown? open = null;
-        for (var i = 0; i < nodes.Count; i++)
+        for (var i = from; i < nodes.Count; i++)
         {
             var node = nodes[i];
             var e = node.Entity;

@@ -65,6 +65,31 @@ public class WindowTests
         Assert.DoesNotContain("from the next start", output, StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public void The_first_frame_under_the_splash_looks_as_the_frames_after_it_though_it_draws_only_the_splash()
+    {
+        var folder = WindowRun.NewFolder();
+        var (exit, output) = WindowRun.Play(folder, """
+            screenshot first.png
+            wait 0.2
+            screenshot covered.png
+            wait 5.5
+            screenshot login.png
+            quit
+            """, "--multisampling", "false");
+
+        Assert.True(exit == 0, output);
+        var first = WindowRun.Read(Path.Combine(folder, "first.png"));
+        var covered = WindowRun.Read(Path.Combine(folder, "covered.png"));
+        var login = WindowRun.Read(Path.Combine(folder, "login.png"));
+        // The screen under the splash is drawn from the second frame on; the first shows only the splash, and the same.
+        Assert.Equal(Enumerable.Range(0, 720).Select(y => Row(covered, 0, 1280, y)), Enumerable.Range(0, 720).Select(y => Row(first, 0, 1280, y)));
+        Assert.True(first.Colours > 100, $"only {first.Colours} colours in the splash");
+        // Once the splash has gone, the login screen drawn under it shows.
+        Assert.NotEqual(Row(first, 0, 1280, 400), Row(login, 0, 1280, 400));
+        Assert.True(login.Colours > 100, $"only {login.Colours} colours on the login screen");
+    }
+
     static string Row((int Width, int Height, int Colours, Func<int, int, (byte R, byte G, byte B)> At) shot, int x0, int x1, int y) =>
         string.Join(",", Enumerable.Range(x0, x1 - x0).Select(x => shot.At(x, y)));
 }
