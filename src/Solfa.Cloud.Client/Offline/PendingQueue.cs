@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Solfa.Cloud.Storage;
+using static Solfa.Cloud.Storage.SqliteCommands;
 
 namespace Solfa.Cloud.Client.Offline;
 
@@ -401,22 +402,6 @@ internal sealed class PendingQueue : IDisposable
         {
             // Only a convenience for the next start was lost.
         }
-    }
-
-    private static void Execute(SqliteConnection db, string sql)
-    {
-        using var command = db.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private static SqliteCommand Command(SqliteConnection db, string sql, params (string Name, object? Value)[] parameters)
-    {
-        var command = db.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
     }
 
     /// <summary>Lets the disk thread finish what it was given (so everything acknowledged is on disk), then stops it.</summary>

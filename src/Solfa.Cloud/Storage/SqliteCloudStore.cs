@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Solfa.Cloud.Tree;
+using static Solfa.Cloud.Storage.SqliteCommands;
 
 namespace Solfa.Cloud.Storage;
 
@@ -117,22 +118,6 @@ public sealed class SqliteCloudStore : ICloudStore
         connection.Open();
         Execute(connection, $"PRAGMA busy_timeout={busyTimeoutMs}; PRAGMA synchronous={synchronous};");
         return connection;
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
     }
 
     /// <summary>Runs <paramref name="work"/> in one write transaction taken up front.</summary>
