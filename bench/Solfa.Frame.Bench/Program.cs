@@ -14,7 +14,7 @@ using Solfa.Game;
 //   dotnet run -c Release --project bench/Solfa.Frame.Bench -- [--rounds 7] [--multisampling] [--rows a,b] [--shots DIR] [--start DIR] [--size WxH]
 //
 // --start DIR[,DIR…] times DIR/Solfa (a published game; several are alternated with each other; DIR+msaa starts
-// that one with multisampling) beside a bare window and a raw window that draws a backdrop, a panel and a text; --shots DIR saves each row's last frame; --size opens the
+// that one with multisampling; DIR+again is a returning player's start, in the folder a first start left) beside a bare window and a raw window that draws a backdrop, a panel and a text; --shots DIR saves each row's last frame; --size opens the
 // game's window at another size (the raw anchors stay at 1280x720).
 var culture = CultureInfo.InvariantCulture;
 string? Arg(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
@@ -111,15 +111,28 @@ return 0;
 
 (double, double) StartGame(string entry)
 {
-    var withMsaa = msaa || entry.EndsWith("+msaa", StringComparison.Ordinal);
-    var folder = entry.EndsWith("+msaa", StringComparison.Ordinal) ? entry[..^"+msaa".Length] : entry;
+    var folder = entry;
+    bool Suffix(string s)
+    {
+        if (!folder.EndsWith(s, StringComparison.Ordinal)) return false;
+        folder = folder[..^s.Length];
+        return true;
+    }
+    // "+again": a returning player's start, in the data folder a first start left (its preferences, its log).
+    var again = Suffix("+again");
+    var withMsaa = Suffix("+msaa") || msaa;
     var data = Directory.CreateTempSubdirectory("solfa-start").FullName;
     var script = Path.Combine(data, "quit.txt");
     File.WriteAllText(script, "quit\n");
     var exe = Path.Combine(folder, OperatingSystem.IsWindows() ? "Solfa.exe" : "Solfa");
-    var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { "--data", data, "--script", script, "--multisampling", withMsaa ? "true" : "false" }) psi.ArgumentList.Add(a);
-    var output = Run(psi);
+    ProcessStartInfo Start()
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--data", data, "--script", script, "--multisampling", withMsaa ? "true" : "false" }) psi.ArgumentList.Add(a);
+        return psi;
+    }
+    if (again) Run(Start());
+    var output = Run(Start());
     Directory.Delete(data, recursive: true);
     var line = output.Split('\n').FirstOrDefault(l => l.Contains("First frame drawn", StringComparison.Ordinal))
         ?? throw new InvalidOperationException("The game logged no first frame:\n" + output);

@@ -7,7 +7,8 @@ namespace Solfa.Engine.Raylib;
 /// <summary>
 /// The textures of one picture, loaded when it is first drawn: the design-size (1×) texture with the
 /// mipmaps made when the assets were built ("Textures/….qoi" beside "Pictures/….png"), and the full-size (2×)
-/// one for windows well over the design size. A picture without a built chain falls back to its file
+/// one for windows well over the design size (its top level from "Textures/…@2x.qoi" when it was built, which
+/// decodes several times faster than the PNG). A picture without a built chain falls back to its file
 /// with mipmaps made here.
 /// </summary>
 sealed unsafe class PictureTextures(string picture, string? chain, int width, int height)
@@ -59,7 +60,8 @@ sealed unsafe class PictureTextures(string picture, string? chain, int width, in
     {
         if (largeTried) return large;
         largeTried = true;
-        var top = LoadRgba(picture);
+        var built = chain == null ? null : chain[..^".qoi".Length] + "@2x.qoi";
+        var top = LoadRgba(built != null && File.Exists(built) ? built : picture);
         if (top.Data == null) return large;
         if (chain == null)
         {

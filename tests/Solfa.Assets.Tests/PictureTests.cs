@@ -37,7 +37,7 @@ public partial class PictureTests
         var chains = Path.Combine(AssetFiles.Root, "Textures");
         var files = Directory.GetFiles(pictures, "*.png", SearchOption.AllDirectories);
         Assert.Equal(
-            files.Select(f => Path.ChangeExtension(Path.GetRelativePath(pictures, f), ".qoi")).Order(),
+            files.SelectMany(f => new[] { ".qoi", "@2x.qoi" }.Select(end => Path.ChangeExtension(Path.GetRelativePath(pictures, f), null) + end)).Order(),
             Directory.GetFiles(chains, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(chains, f)).Order());
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         foreach (var file in files)
@@ -61,6 +61,34 @@ public partial class PictureTests
             var (sr, sg, sb, sa) = MeanOfQoi(chain, w / 2, h / 2);
             var apart = Math.Max(Math.Max(Math.Abs(br - sr), Math.Abs(bg - sg)), Math.Max(Math.Abs(bb - sb), Math.Abs(ba - sa)));
             Assert.True(apart < 3, $"{name}: its texture chain differs from it by {apart:F1} (run tools/build-assets.sh textures)");
+        }
+    }
+
+    [Fact]
+    public unsafe void Every_picture_has_its_full_size_level_as_qoi_with_the_same_pixels()
+    {
+        var pictures = Path.Combine(AssetFiles.Root, "Pictures");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        foreach (var file in Directory.GetFiles(pictures, "*.png", SearchOption.AllDirectories))
+        {
+            var name = Path.GetRelativePath(pictures, file);
+            var large = Path.Combine(AssetFiles.Root, "Textures", Path.ChangeExtension(name, null) + "@2x.qoi");
+            Assert.Equal(PngSize(file), QoiSize(large));
+            var (png, qoi) = (Raylib.LoadImage(file), Raylib.LoadImage(large));
+            try
+            {
+                Raylib.ImageFormat(ref png, PixelFormat.UncompressedR8G8B8A8);
+                Raylib.ImageFormat(ref qoi, PixelFormat.UncompressedR8G8B8A8);
+                var bytes = png.Width * png.Height * 4;
+                // The window draws either file: a stale one would show an older picture in a large window only.
+                Assert.True(new ReadOnlySpan<byte>(png.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(qoi.Data, bytes)),
+                    $"{name}: its @2x.qoi is not the picture (run tools/build-assets.sh textures)");
+            }
+            finally
+            {
+                Raylib.UnloadImage(png);
+                Raylib.UnloadImage(qoi);
+            }
         }
     }
 

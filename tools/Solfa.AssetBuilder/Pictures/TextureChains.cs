@@ -9,7 +9,8 @@ namespace Solfa.AssetBuilder.Pictures;
 /// starts. QOI rather than PNG: the game's flat pictures come out about as small, and decode five times faster.
 /// Level 0 (half the picture's pixels) is at the left; levels 1, 2 … down to 1×1 are stacked in a column at
 /// its right, each halved with floors as the graphics library expects. The 2× texture is the picture itself
-/// with this chain below it.
+/// with this chain below it; its top level is kept as QOI too ("….@2x.qoi", the picture's own pixels), so a
+/// picture drawn large (the splash's logo on the first frame) decodes as quickly.
 /// </summary>
 public static class TextureChains
 {
@@ -86,15 +87,24 @@ public static class TextureChains
         Console.WriteLine($"{count} texture chains written");
     }
 
+    /// <summary>Writes the chain of <paramref name="picture"/> and, from its committed PNG, its full-size top level.</summary>
     public static void Write(string repoRoot, PictureEntry entry, SKImage picture)
     {
         using var chain = Render(picture);
-        var file = Path.Combine(repoRoot, "assets", "Textures", entry.Group, entry.Name + ".qoi");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        // The window's own image library writes the file it will read.
+        var textures = Path.Combine(repoRoot, "assets", "Textures", entry.Group);
+        Directory.CreateDirectory(textures);
         using var png = chain.Encode(SKEncodedImageFormat.Png, 100);
+        Export(png.ToArray(), Path.Combine(textures, entry.Name + ".qoi"));
+        // From the file's own bytes: a round trip through the drawing library could round translucent pixels.
+        Export(File.ReadAllBytes(Path.Combine(repoRoot, "assets", "Pictures", entry.Group, entry.Name + ".png")),
+            Path.Combine(textures, entry.Name + "@2x.qoi"));
+    }
+
+    // The window's own image library writes the file it will read.
+    static void Export(byte[] png, string file)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var image = Raylib.LoadImageFromMemory(".png", png.ToArray());
+        var image = Raylib.LoadImageFromMemory(".png", png);
         var written = image.Width > 0 && Raylib.ExportImage(image, file);
         Raylib.UnloadImage(image);
         if (!written) throw new IOException($"cannot write {file}");
