@@ -14,6 +14,17 @@ public static class GameFonts
     public static readonly string[] Coverage = [Regular, Fallback];
 
     /// <summary>The letters made ready before the first frame: ASCII, Latin-1 (á é í ó ú ü ñ Ñ ¿ ¡ …) and the few symbols the screens use.</summary>
-    public static readonly int[] Letters = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96),
-        '•', '▼', '▲', '←', '→', '↑', '↓', '♪', '♫', '✓', '✗', '★', '…', '“', '”', '‘', '’', '–', '—', '♯', '♭', '€', '×'];
+    public static readonly int[] Letters = MakeLetters();
+
+    // Plain loops: ranges and spreads would be compiled at the start, before the window opens.
+    static int[] MakeLetters()
+    {
+        const string symbols = "•▼▲←→↑↓♪♫✓✗★…“”‘’–—♯♭€×";
+        var letters = new int[95 + 96 + symbols.Length];
+        var n = 0;
+        for (var c = 32; c < 127; c++) letters[n++] = c;
+        for (var c = 160; c < 256; c++) letters[n++] = c;
+        foreach (var c in symbols) letters[n++] = c;
+        return letters;
+    }
 }
