@@ -26,6 +26,9 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("")]
     [InlineData("{\"offline\": 1, \"offline\": 0}")]
     [InlineData("{\"nick\": \"ana\", \"born\": \"2015\", \"nick\": \"bea\"}")]
+    [InlineData("{\"offline\": 1")]
+    [InlineData("{\"offline\": 1} {}")]
+    [InlineData("{\"nick\": \"ana\", \"more\": {\"a\": 1, \"a\": 2}, \"nick\": \"bea\"}")]
     public void A_corrupt_file_is_set_aside_and_the_store_starts_from_defaults(string content)
     {
         System.IO.File.WriteAllText(File, content);
@@ -41,6 +44,22 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(content, System.IO.File.ReadAllText(Directory.GetFiles(dir, "preferences.json.corrupt-*").Single()));
         p.SetInt("offline", 1);
         Assert.Equal(1, new Preferences(File).GetInt("offline"));
+    }
+
+    [Fact]
+    public void Only_whole_numbers_and_strings_are_read_and_a_save_writes_the_same_indented_object()
+    {
+        System.IO.File.WriteAllText(File, "\uFEFF{\"offline\": 1, \"nick\": \"ana\", \"list\": [1, {\"x\": 2}], \"on\": true,"
+            + " \"half\": 1.5, \"big\": 3000000000, \"none\": null, \"inner\": {\"x\": 3}, \"born\": \"2015\"}");
+
+        var p = new Preferences(File);
+
+        Assert.Equal((1, "ana", "2015"), (p.GetInt("offline"), p.GetString("nick"), p.GetString("born")));
+        Assert.Equal((0, 0, 0, 0, 0), (p.GetInt("half"), p.GetInt("big"), p.GetInt("x"), p.GetInt("on"), p.GetInt("none")));
+        Assert.False(p.HasKey("list") || p.HasKey("inner") || p.HasKey("x"));
+        p.SetString("nick", "bea");
+        var nl = Environment.NewLine;
+        Assert.Equal("{" + nl + "  \"offline\": 1," + nl + "  \"nick\": \"bea\"," + nl + "  \"born\": \"2015\"" + nl + "}", System.IO.File.ReadAllText(File));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Solfa.Engine;
 
@@ -10,8 +9,6 @@ namespace Solfa.Engine;
 /// </summary>
 public sealed class Preferences
 {
-    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
     readonly string? file;
@@ -55,16 +52,9 @@ public sealed class Preferences
         if (file == null || !File.Exists(file)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(file)) as JsonObject
-                ?? throw new JsonException("not an object");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonValue v) continue;
-                if (v.TryGetValue<int>(out var i)) ints[key] = i;
-                else if (v.TryGetValue<string>(out var s)) strings[key] = s;
-            }
+            Read(File.ReadAllBytes(file));
         }
-        // A duplicate key surfaces as ArgumentException when the object is read.
+        // Text that is not UTF-8 surfaces as InvalidOperationException when a string is read.
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or FormatException)
         {
             ints.Clear();
@@ -76,19 +66,46 @@ public sealed class Preferences
         }
     }
 
+    // Read token by token: the document model adds first-use work to every start, before the
+    // window can open. An object of whole numbers and strings; other values are skipped, a repeated key is damage.
+    void Read(ReadOnlySpan<byte> json)
+    {
+        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+        var reader = new Utf8JsonReader(json);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not an object");
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = reader.GetString()!;
+            if (!keys.Add(key)) throw new JsonException($"the key \"{key}\" appears twice");
+            reader.Read();
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.Number when reader.TryGetInt32(out var i): ints[key] = i; break;
+                case JsonTokenType.String: strings[key] = reader.GetString()!; break;
+                default: reader.Skip(); break;
+            }
+        }
+        // Anything after the object is damage too.
+        if (reader.Read()) throw new JsonException("more after the object");
+    }
+
     void Save()
     {
         if (file == null) return;
         try
         {
-            var root = new JsonObject();
-            foreach (var (k, v) in ints) root[k] = v;
-            foreach (var (k, v) in strings) root[k] = v;
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
             var tmp = file + ".tmp";
             using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, root, Indented);
+                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    json.WriteStartObject();
+                    foreach (var (k, v) in ints) json.WriteNumber(k, v);
+                    foreach (var (k, v) in strings) json.WriteString(k, v);
+                    json.WriteEndObject();
+                }
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tmp, file, overwrite: true);
