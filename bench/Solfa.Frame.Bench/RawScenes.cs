@@ -97,8 +97,10 @@ public static class RawScenes
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(200, 230, 255, 255));
         Raylib.EndDrawing();
+        // As the game does: the clock is read as soon as the frame is on the screen.
+        var drawnAt = DateTime.UtcNow;
         using var self = Process.GetCurrentProcess();
-        var result = ((DateTime.Now - self.StartTime).TotalMilliseconds, self.WorkingSet64 / 1048576.0);
+        var result = ((drawnAt - self.StartTime.ToUniversalTime()).TotalMilliseconds, self.WorkingSet64 / 1048576.0);
         Raylib.CloseWindow();
         return result;
     }
@@ -125,8 +127,10 @@ public static class RawScenes
         Raylib.DrawRectangleRounded(new Rectangle(400, 200, 480, 320), 0.1f, 12, new Color(255, 250, 240, 235));
         Raylib.DrawTextEx(font, "Sign in", new Vector2(440, 230), 48, 1, Color.DarkBlue);
         Raylib.EndDrawing();
+        // As the game does: the clock is read as soon as the frame is on the screen.
+        var drawnAt = DateTime.UtcNow;
         using var self = Process.GetCurrentProcess();
-        var result = ((DateTime.Now - self.StartTime).TotalMilliseconds, self.WorkingSet64 / 1048576.0);
+        var result = ((drawnAt - self.StartTime.ToUniversalTime()).TotalMilliseconds, self.WorkingSet64 / 1048576.0);
         Raylib.CloseWindow();
         return result;
     }

@@ -191,12 +191,14 @@ public sealed class RaylibHost : IDisposable
         script?.BeforeFrame(Runtime);
         Runtime.Step(scripted ? 1.0 / 60 : GetFrameTime());
         renderer.Draw();
+        // The clock is read as soon as the first frame is on the screen: logging it is not part of the start.
+        var drawnAt = firstDrawn ? default : DateTime.UtcNow;
         capture.AfterDraw();
         TellAudio(wait: false);
         if (!firstDrawn)
         {
             firstDrawn = true;
-            LogFirstFrame();
+            LogFirstFrame(drawnAt);
             audio.Begin();
             firstFrame.TrySetResult();
         }
@@ -208,10 +210,10 @@ public sealed class RaylibHost : IDisposable
         return !(script is { Finished: true } && options.QuitAfterScript);
     }
 
-    void LogFirstFrame()
+    void LogFirstFrame(DateTime drawnAt)
     {
         using var self = System.Diagnostics.Process.GetCurrentProcess();
-        var since = DateTime.Now - self.StartTime;
+        var since = drawnAt - self.StartTime.ToUniversalTime();
         Runtime.Log.Info(FormattableString.Invariant($"First frame drawn {since.TotalMilliseconds:F0} ms after start, {self.WorkingSet64 / 1048576.0:F1} MiB resident."));
     }
 
