@@ -19,8 +19,10 @@ public sealed record FontSet(string Regular, string? Bold, string? Fallback, IRe
 
 /// <summary>
 /// The interface fonts and a cache of each text's UTF-8 bytes, so that drawing a frame allocates
-/// nothing. The glyphs are rasterised on a worker from the moment the window starts to open; only
-/// the upload of the atlases waits for the graphics context, at the first text measured or drawn.
+/// nothing. The glyphs are rasterised on a worker once the first frame is on the screen (<see cref="Start"/>):
+/// rasterising while the window opens slows the opening about as much as it saves, on a software renderer
+/// more. A text measured or drawn sooner starts them at once and waits, as does the upload of the atlases
+/// to the graphics context, at the first text.
 /// Letters of other alphabets come from the outline fallback font, which is loaded (again) with the
 /// letters the texts have needed so far, whenever a text brings a new one: the rasteriser draws only
 /// the letters it is given.
@@ -63,14 +65,14 @@ sealed unsafe class Fonts : IDisposable
     Font fallback;
     bool fallbackLoaded;
 
-    /// <summary>Starts rasterising the set's fonts on a worker; nothing here needs the window yet.</summary>
+    /// <summary>Gets ready to rasterise the set's fonts; they start with <see cref="Start"/> or at the first text.</summary>
     public Fonts(FontSet set)
     {
         this.set = set;
         main = [.. set.Letters];
         mainLetters = [.. main];
         var letters = mainLetters.ToArray();
-        rasterising = Task.Run(() =>
+        rasterising = new Task<(FontCoverage, Rasterised, Rasterised)>(() =>
         {
             var coverage = FontCoverage.LoadFiles(set.Fallback is { } f ? [set.Regular, f] : [set.Regular]);
             var r = Rasterise(set.Regular, letters);
@@ -79,11 +81,18 @@ sealed unsafe class Fonts : IDisposable
         });
     }
 
+    /// <summary>Starts rasterising on a worker, unless it has started already (main thread).</summary>
+    public void Start()
+    {
+        if (rasterising.Status == TaskStatus.Created) rasterising.Start(TaskScheduler.Default);
+    }
+
     /// <summary>Waits for the worker and makes the atlases textures; on the main thread, once the window is open.</summary>
     void Ready()
     {
         if (ready) return;
         ready = true;
+        Start();
         var (cov, r, b) = rasterising.GetAwaiter().GetResult();
         coverage = cov;
         Install(r, b);

@@ -84,7 +84,7 @@ public sealed class RaylibHost : IDisposable
         this.options = options;
         var log = options.Log ?? new DebugLog();
         NativeHeap.ReturnLargeBlocks();
-        // The glyphs are drawn on the CPU while the window opens.
+        // The glyphs are drawn on the CPU once the first frame is on the screen (or at the first text before it).
         fonts = new Fonts(options.Fonts ?? FontSet.BuiltIn);
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -201,6 +201,7 @@ public sealed class RaylibHost : IDisposable
             LogFirstFrame(drawnAt);
             audio.Begin();
             firstFrame.TrySetResult();
+            fonts.Start();
         }
         if (script?.PendingScreenshot is { } shot)
         {
