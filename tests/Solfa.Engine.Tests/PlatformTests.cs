@@ -62,6 +62,54 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("{" + nl + "  \"offline\": 1," + nl + "  \"nick\": \"bea\"," + nl + "  \"born\": \"2015\"" + nl + "}", System.IO.File.ReadAllText(File));
     }
 
+    [Theory]
+    [InlineData("{\n  \"offline\": 1,\n  \"window\": \"0,0,1280,720,0\",\n  \"multisampling\": 0\n}")]
+    [InlineData("{}")]
+    [InlineData(" {\"a\":-0,\"b\":-2147483648,\"c\":2147483647,\"d\":\"\"} ")]
+    [InlineData("{\"a\": 2147483648, \"b\": 1}")]
+    [InlineData("{\"a\": 012}")]
+    [InlineData("{\"a\": 1.5, \"b\": 1e3, \"c\": -1}")]
+    [InlineData("{\"a\": -}")]
+    [InlineData("{\"a\": true, \"b\": [1], \"c\": {\"d\": 2}, \"e\": null}")]
+    [InlineData("{\"nick\": \"ana\\u00f1\\\"\"}")]
+    [InlineData("{\"nick\": \"añ\", \"tab\": \"a\tb\"}")]
+    [InlineData("{\"nick\": \"a\\nb\", \"a\": 1}")]
+    [InlineData("{\"a\": 1, \"a\": 2}")]
+    [InlineData("{\"a\": 1,}")]
+    [InlineData("{\"a\": 1} x")]
+    [InlineData("{\"a\": 1")]
+    [InlineData("{\"a\" 1}")]
+    public void A_file_reads_as_the_json_library_reads_its_whole_numbers_and_strings(string json)
+    {
+        System.IO.File.WriteAllText(File, json);
+        // What the file holds, by the JSON library's document: damage, or its whole numbers and strings.
+        Dictionary<string, object>? expected = new();
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) expected = null;
+            else
+            {
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    if (!expected!.TryAdd(p.Name, 0)) { expected = null; break; }
+                    if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Number && p.Value.TryGetInt32(out var n)) expected[p.Name] = n;
+                    else if (p.Value.ValueKind == System.Text.Json.JsonValueKind.String) expected[p.Name] = p.Value.GetString()!;
+                    else expected.Remove(p.Name);
+                }
+            }
+        }
+        catch (System.Text.Json.JsonException) { expected = null; }
+
+        var prefs = new Preferences(File);
+
+        Assert.Equal(expected == null, Directory.GetFiles(dir, "preferences.json.corrupt-*").Length == 1);
+        foreach (var (key, value) in expected ?? [])
+            Assert.Equal(value, value is int ? prefs.GetInt(key) : prefs.GetString(key));
+        foreach (var key in new[] { "a", "b", "c", "d", "e", "nick", "tab", "offline", "window", "multisampling" })
+            Assert.Equal(expected?.ContainsKey(key) ?? false, prefs.HasKey(key));
+    }
+
     [Fact]
     public void The_log_file_is_readable_by_the_user_only_and_an_open_one_is_tightened()
     {

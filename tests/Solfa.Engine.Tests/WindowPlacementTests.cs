@@ -38,6 +38,9 @@ public sealed class WindowPlacementTests : IDisposable
     [InlineData("10,20,0,-5,0")]
     [InlineData("10,20,99999,720,0")]
     [InlineData("10,20,2147483648,720,0")]
+    [InlineData("10,20,+,720,0")]
+    [InlineData("10,20, 1280,720,0")]
+    [InlineData("1e1,20,1280,720,0")]
     public void A_damaged_value_falls_back_to_the_default_and_says_so(string stored)
     {
         var prefs = new Preferences();

@@ -50,7 +50,23 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         placement = new WindowPlacement(x, y, w, h, parts[4] == "1", positioned);
         return true;
 
-        static bool Int(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
+        // Digits with an optional sign, read here: the culture's number rules would load at the start for this alone.
+        static bool Int(string s, out int v)
+        {
+            v = 0;
+            var first = s.Length > 0 && s[0] is '-' or '+' ? 1 : 0;
+            if (s.Length == first || s.Length - first > 10) return false;
+            long n = 0;
+            for (var i = first; i < s.Length; i++)
+            {
+                if (s[i] is < '0' or > '9') return false;
+                n = (n * 10) + (s[i] - '0');
+            }
+            if (s[0] == '-') n = -n;
+            if (n is < int.MinValue or > int.MaxValue) return false;
+            v = (int)n;
+            return true;
+        }
     }
 
     /// <summary>
