@@ -14,7 +14,8 @@ using Solfa.Game;
 //   dotnet run -c Release --project bench/Solfa.Frame.Bench -- [--rounds 7] [--multisampling] [--rows a,b] [--shots DIR] [--start DIR] [--size WxH]
 //
 // --start DIR[,DIR…] times DIR/Solfa (a published game; several are alternated with each other; DIR+msaa starts
-// that one with multisampling; DIR+again is a returning player's start, in the folder a first start left) beside a bare window and a raw window that draws a backdrop, a panel and a text; --shots DIR saves each row's last frame; --size opens the
+// that one with multisampling; DIR+again is a returning player's start, in the folder a first start left; the
+// timed start reads no script and is ended once it has logged its first frame) beside a bare window and a raw window that draws a backdrop, a panel and a text; --shots DIR saves each row's last frame; --size opens the
 // game's window at another size (the raw anchors stay at 1280x720).
 var culture = CultureInfo.InvariantCulture;
 string? Arg(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
@@ -125,19 +126,40 @@ return 0;
     var script = Path.Combine(data, "quit.txt");
     File.WriteAllText(script, "quit\n");
     var exe = Path.Combine(folder, OperatingSystem.IsWindows() ? "Solfa.exe" : "Solfa");
-    ProcessStartInfo Start()
+    ProcessStartInfo Start(bool scripted)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--data", data, "--script", script, "--multisampling", withMsaa ? "true" : "false" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--data", data, "--multisampling", withMsaa ? "true" : "false" }) psi.ArgumentList.Add(a);
+        if (scripted) foreach (var a in new[] { "--script", script }) psi.ArgumentList.Add(a);
         return psi;
     }
-    if (again) Run(Start());
-    var output = Run(Start());
+    // The first start a returning player had ends as a player ends it (its window placement saved).
+    if (again) Run(Start(scripted: true));
+    // The timed start is a player's (no script to read) and ends once it has said its first frame.
+    var line = FirstFrameLine(Start(scripted: false));
     Directory.Delete(data, recursive: true);
-    var line = output.Split('\n').FirstOrDefault(l => l.Contains("First frame drawn", StringComparison.Ordinal))
-        ?? throw new InvalidOperationException("The game logged no first frame:\n" + output);
     var words = line[line.IndexOf("First frame drawn", StringComparison.Ordinal)..].Split(' ');
     return (double.Parse(words[3], culture), double.Parse(words[7], culture));
+}
+
+static string FirstFrameLine(ProcessStartInfo psi)
+{
+    using var p = Process.Start(psi)!;
+    var err = p.StandardError.ReadToEndAsync();
+    var seen = new System.Text.StringBuilder();
+    var reading = Task.Run(() =>
+    {
+        while (p.StandardOutput.ReadLine() is { } l)
+        {
+            seen.AppendLine(l);
+            if (l.Contains("First frame drawn", StringComparison.Ordinal)) return l;
+        }
+        return null;
+    });
+    var line = reading.Wait(TimeSpan.FromSeconds(60)) ? reading.Result : null;
+    p.Kill(entireProcessTree: true);
+    p.WaitForExit();
+    return line ?? throw new InvalidOperationException($"{psi.FileName} logged no first frame:\n{seen}\n{(err.IsCompleted ? err.Result : "")}");
 }
 
 static string Run(ProcessStartInfo psi)
