@@ -52,11 +52,13 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         var from = framesDrawn++ == 0 ? FrontCover(nodes) : 0;
         CollectWorld(camera);
         // A software renderer pays for every pixel it fills: the frame is filled once, by the clear where
-        // nothing is letterboxed, and not at all under an opaque picture that covers it.
+        // nothing covers it, and not at all under an opaque picture that covers it (a backdrop, game 1's
+        // background, the first frame's cover), which draws every pixel itself; clearing first cost a software
+        // renderer about a fifth of game 1's frame.
         var backdrop = from == 0 && CoversFrame(nodes);
         var covered = backdrop || WorldCoversFrame(camera);
         var letterboxed = Offset.X >= 0.5f || Offset.Y >= 0.5f;
-        ClearBackground(letterboxed || covered ? Letterbox : background);
+        if (letterboxed || !(covered || from > 0)) ClearBackground(letterboxed || covered ? Letterbox : background);
         BeginMode2D(new Camera2D { Offset = Offset, Zoom = Scale, Target = Vector2.Zero, Rotation = 0 });
         BeginScissorMode(box.OffsetX, box.OffsetY, box.Width, box.Height);
         if (letterboxed && !covered) DrawRectangle(0, 0, Screen.DesignWidth, Screen.DesignHeight, background);
