@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
@@ -22,7 +20,7 @@ public sealed class InProcessServer : ITestServer
     /// <param name="extra">Settings added to (or, with an empty value, removed from) the defaults of <see cref="TestSettings.Defaults"/>.</param>
     public InProcessServer(string dataFolder, IReadOnlyDictionary<string, string>? extra = null)
     {
-        Port = FreePort();
+        Port = TestPorts.Next();
         Uri = new Uri($"http://127.0.0.1:{Port}/");
         DataFolder = dataFolder;
         settings = TestSettings.Defaults(Uri, dataFolder, extra);
@@ -86,12 +84,6 @@ public sealed class InProcessServer : ITestServer
             output.Append(text);
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     public void Dispose() => Stop();
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Solfa.Server.Tests.Support;
@@ -26,7 +25,7 @@ public sealed class ServerProcess : ITestServer
     public ServerProcess(string dataFolder, IReadOnlyDictionary<string, string>? extra = null, string? workingDirectory = null)
     {
         this.workingDirectory = workingDirectory;
-        Port = FreePort();
+        Port = TestPorts.Next();
         Uri = new Uri($"http://127.0.0.1:{Port}/");
         DataFolder = dataFolder;
         settings = TestSettings.Defaults(Uri, dataFolder, extra);
@@ -148,12 +147,6 @@ public sealed class ServerProcess : ITestServer
         Start();
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     public void Dispose() => Kill();
 }
