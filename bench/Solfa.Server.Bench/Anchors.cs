@@ -28,7 +28,7 @@ public sealed class RedisServer : IDisposable
     public static RedisServer? Start(bool fsyncAlways)
     {
         var folder = Directory.CreateTempSubdirectory("solfa-bench-redis-").FullName;
-        var port = FreePort();
+        var port = Solfa.Server.Tests.Support.TestPorts.Next();
         var start = new ProcessStartInfo("redis-server") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in (string[])["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", folder, "--save", "",
             "--appendonly", fsyncAlways ? "yes" : "no", "--appendfsync", fsyncAlways ? "always" : "everysec", "--maxclients", "10000"])
@@ -91,13 +91,6 @@ public sealed class RedisServer : IDisposable
         }
         process.Dispose();
         Directory.Delete(folder, true);
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }
 
