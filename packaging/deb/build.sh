@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds the Debian package of the game: artifacts/solfa_VERSION_amd64.deb (the path is printed last).
-# Needs the .NET SDK and dpkg-deb; the network only for NuGet restore.
+# Needs the .NET SDK, clang and zlib's headers (the program is compiled to native code) and dpkg-deb; the network
+# only for NuGet restore.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 repo=$PWD
@@ -11,6 +12,8 @@ mkdir -p "$stage/usr/lib/solfa" "$stage/usr/bin" "$stage/usr/share/applications"
   "$stage/usr/share/icons" "$stage/DEBIAN"
 
 dotnet publish src/Solfa -p:PublishProfile=linux-x64 -p:PublishDir="$stage/usr/lib/solfa/" -nologo -clp:ErrorsOnly >&2
+# The program is native code: the symbols of its compilation (the .dbg and the assemblies' .pdb) help no player.
+rm -f "$stage/usr/lib/solfa/"*.dbg "$stage/usr/lib/solfa/"*.pdb
 version=$("$stage/usr/lib/solfa/Solfa" --version | sed -n 's/^Solfa \([^ ]*\).*/\1/p')
 [ -n "$version" ] || { echo "the published program did not say its version" >&2; exit 1; }
 # A pre-release (1.0.0-alpha.3) sorts before its release in Debian only with "~".

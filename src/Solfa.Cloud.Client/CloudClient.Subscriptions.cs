@@ -131,7 +131,7 @@ public sealed partial class CloudClient
         {
             var list = new JsonArray();
             foreach (var child in children)
-                list.Add(new JsonArray(JsonValue.Create(child.Key), child.Value?.DeepClone()));
+                list.Add((JsonNode)new JsonArray(JsonValue.Create(child.Key), child.Value?.DeepClone()));
             pending.Remember(key, list, keepOnDisk: children.All(c => c.Value is not JsonObject));
         }
         else

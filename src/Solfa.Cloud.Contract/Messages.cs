@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 namespace Solfa.Cloud.Contract;
 
 // The bodies of the score server's HTTP API, as the server writes and the client reads them (and the other way
-// round). Members are camelCase on the wire (ContractJson.Options).
+// round). Members are camelCase on the wire (ContractJson).
 
 /// <summary>POST /v1/accounts and POST /v1/sessions.</summary>
 public sealed record Credentials(string? Email, string? Password);
@@ -42,8 +42,18 @@ public sealed record ErrorBody(ErrorDetail Error);
 
 public sealed record ErrorDetail(string Code, string Message);
 
-/// <summary>How the messages are written: camelCase members, as on the web.</summary>
-public static class ContractJson
-{
-    public static JsonSerializerOptions Options { get; } = new(JsonSerializerDefaults.Web);
-}
+/// <summary>How the messages are written: camelCase members, as on the web. The readers and writers are made
+/// when the program is compiled, so a program compiled ahead of time needs no reflection for them.</summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSerializable(typeof(Credentials))]
+[JsonSerializable(typeof(RefreshRequest))]
+[JsonSerializable(typeof(ProfileChange))]
+[JsonSerializable(typeof(SessionBody))]
+[JsonSerializable(typeof(AccountBody))]
+[JsonSerializable(typeof(AddBody))]
+[JsonSerializable(typeof(AddedBody))]
+[JsonSerializable(typeof(SubscriptionRequest))]
+[JsonSerializable(typeof(SubscriptionBody))]
+[JsonSerializable(typeof(HealthBody))]
+[JsonSerializable(typeof(ErrorBody))]
+public sealed partial class ContractJson : JsonSerializerContext;

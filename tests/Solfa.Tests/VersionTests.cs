@@ -8,9 +8,8 @@ public class VersionTests
     [Fact]
     public void Version_prints_the_release_and_the_commit_without_opening_a_window()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Solfa.dll"));
-        psi.ArgumentList.Add("--version");
+        var (program, args) = WindowRun.Game();
+        var psi = new ProcessStartInfo(program, [.. args, "--version"]) { RedirectStandardOutput = true, RedirectStandardError = true };
         // No display at all: the version must not need one.
         psi.Environment.Remove("DISPLAY");
         using var p = Process.Start(psi)!;

@@ -27,13 +27,13 @@ static class WindowRun
 
         var scriptFile = Path.Combine(folder, "script.txt");
         File.WriteAllText(scriptFile, script);
-        var game = Path.Combine(AppContext.BaseDirectory, "Solfa.dll");
-        var gameArgs = new List<string> { game, "--script", scriptFile, "--data", Path.Combine(folder, "data") };
+        var (program, gameArgs) = Game();
+        gameArgs.AddRange(["--script", scriptFile, "--data", Path.Combine(folder, "data")]);
         if (!args.Contains("--seed")) gameArgs.AddRange(["--seed", "7"]);
         gameArgs.AddRange(args);
 
-        var psi = hasDisplay ? new ProcessStartInfo("dotnet") : new ProcessStartInfo("xvfb-run");
-        if (!hasDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        var psi = hasDisplay ? new ProcessStartInfo(program) : new ProcessStartInfo("xvfb-run");
+        if (!hasDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", program }) psi.ArgumentList.Add(a);
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
@@ -49,6 +49,15 @@ static class WindowRun
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
+
+    /// <summary>
+    /// The game these tests run: the published program that SOLFA_PUBLISHED_GAME names, so that the same tests
+    /// check what ships (compiled ahead of time), else the build beside the tests.
+    /// </summary>
+    public static (string Program, List<string> Args) Game() =>
+        Environment.GetEnvironmentVariable("SOLFA_PUBLISHED_GAME") is { Length: > 0 } published
+            ? (published, [])
+            : ("dotnet", [Path.Combine(AppContext.BaseDirectory, "Solfa.dll")]);
 
     static string ReadLines(StreamReader reader, Action<string> onLine)
     {

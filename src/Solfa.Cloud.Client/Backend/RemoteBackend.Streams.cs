@@ -287,7 +287,7 @@ public sealed partial class RemoteBackend
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/streams/{stream.Id}/subscriptions")
             {
-                Content = JsonContent(JsonSerializer.Serialize(new SubscriptionRequest(query.Path.ToString(), query.ByValue ? "value" : null, query.Limit), Json)),
+                Content = JsonContent(JsonSerializer.Serialize(new SubscriptionRequest(query.Path.ToString(), query.ByValue ? "value" : null, query.Limit), Json.SubscriptionRequest)),
             };
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", stream.Token);
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stream.Ending);
@@ -304,7 +304,7 @@ public sealed partial class RemoteBackend
                     watcher.Changed();
                 return;
             }
-            var answer = response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<SubscriptionBody>(Json, timeout.Token) : null;
+            var answer = response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync(Json.SubscriptionBody, timeout.Token) : null;
             var made = answer?.Sub;
             var sub = made;
             if (sub is null)

@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 using Solfa.Cloud.Contract;
 
 namespace Solfa.Cloud.Client.Backend;
@@ -16,7 +17,7 @@ namespace Solfa.Cloud.Client.Backend;
 /// </summary>
 public sealed partial class RemoteBackend : ICloudBackend
 {
-    private static JsonSerializerOptions Json => ContractJson.Options;
+    private static ContractJson Json => ContractJson.Default;
     private static readonly TimeSpan FirstBackoff = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(15);
 
@@ -52,34 +53,34 @@ public sealed partial class RemoteBackend : ICloudBackend
 
     public void Open()
     {
-        Send<HealthBody>(HttpMethod.Get, "v1/health", null, null, forAccounts: false);
+        Send(HttpMethod.Get, "v1/health", null, null, Json.HealthBody, forAccounts: false);
         StartStreams();
     }
 
     // ---- accounts ----
 
     public AuthSession CreateAccount(string email, string password) =>
-        Session(Send<SessionBody>(HttpMethod.Post, "v1/accounts", null, new Credentials(email, password), forAccounts: true));
+        Session(Send(HttpMethod.Post, "v1/accounts", null, new Credentials(email, password), Json.SessionBody, forAccounts: true));
 
     public AuthSession SignIn(string email, string password) =>
-        Session(Send<SessionBody>(HttpMethod.Post, "v1/sessions", null, new Credentials(email, password), forAccounts: true));
+        Session(Send(HttpMethod.Post, "v1/sessions", null, new Credentials(email, password), Json.SessionBody, forAccounts: true));
 
     public AuthSession Refresh(string refreshToken) =>
-        Session(Send<SessionBody>(HttpMethod.Post, "v1/sessions/refresh", null, new RefreshRequest(refreshToken), forAccounts: true));
+        Session(Send(HttpMethod.Post, "v1/sessions/refresh", null, new RefreshRequest(refreshToken), Json.SessionBody, forAccounts: true));
 
     public void SignOut(string refreshToken)
     {
         ForgetToken();
-        Send<object>(HttpMethod.Post, "v1/sessions/revoke", null, new RefreshRequest(refreshToken), forAccounts: true);
+        Send(HttpMethod.Post, "v1/sessions/revoke", null, new RefreshRequest(refreshToken), forAccounts: true);
     }
 
-    public AccountProfile GetAccount(string idToken) => Profile(Send<AccountBody>(HttpMethod.Get, "v1/accounts/me", Seen(idToken), null, forAccounts: true));
+    public AccountProfile GetAccount(string idToken) => Profile(Send(HttpMethod.Get, "v1/accounts/me", Seen(idToken), null, Json.AccountBody, forAccounts: true));
 
     public AccountProfile UpdateProfile(string idToken, string? displayName, string? photoUrl) =>
-        Profile(Send<AccountBody>(HttpMethod.Patch, "v1/accounts/me", Seen(idToken), new ProfileChange(displayName, photoUrl), forAccounts: true));
+        Profile(Send(HttpMethod.Patch, "v1/accounts/me", Seen(idToken), new ProfileChange(displayName, photoUrl), Json.AccountBody, forAccounts: true));
 
     public void DeleteAccount(string idToken) =>
-        Send<object>(HttpMethod.Delete, "v1/accounts/me", Seen(idToken), null, forAccounts: true);
+        Send(HttpMethod.Delete, "v1/accounts/me", Seen(idToken), null, forAccounts: true);
 
     private AuthSession Session(SessionBody? body)
     {
@@ -132,7 +133,7 @@ public sealed partial class RemoteBackend : ICloudBackend
 
     public AddResult Add(string idToken, NodePath path, long amount, string? operationId)
     {
-        var body = JsonSerializer.Serialize(new AddBody(amount, operationId), Json);
+        var body = JsonSerializer.Serialize(new AddBody(amount, operationId), Json.AddBody);
         using var response = Call(HttpMethod.Post, TreeUri(path), Seen(idToken), JsonContent(body), null, forAccounts: false);
         if (ParseValue(response) is not JsonObject added || added["value"] is not JsonValue value || !value.TryGetValue<long>(out var total))
             throw new DatabaseException(DatabaseError.Internal, "The server sent no value for the addition.");
@@ -142,6 +143,8 @@ public sealed partial class RemoteBackend : ICloudBackend
     private static string TreeUri(NodePath path) => "v1/tree/" + string.Join('/', path.Segments.Select(Uri.EscapeDataString));
 
     private static StringContent JsonContent(string json) => new(json, Encoding.UTF8, "application/json");
+
+    private static StringContent? Body(object? body) => body is null ? null : JsonContent(JsonSerializer.Serialize(body, body.GetType(), Json));
 
     /// <summary>A value the server would refuse is refused here, before it is sent (the server may cut a too long upload short).</summary>
     private static StringContent ValueContent(string json) =>
@@ -167,15 +170,20 @@ public sealed partial class RemoteBackend : ICloudBackend
 
     // ---- HTTP ----
 
-    private T? Send<T>(HttpMethod method, string uri, string? idToken, object? body, bool forAccounts)
+    /// <summary>A request whose answer has no body the client reads.</summary>
+    private void Send(HttpMethod method, string uri, string? idToken, object? body, bool forAccounts)
     {
-        var content = body is null ? null : JsonContent(JsonSerializer.Serialize(body, Json));
-        using var response = Call(method, uri, idToken, content, null, forAccounts);
-        if (response.StatusCode == HttpStatusCode.NoContent || typeof(T) == typeof(object))
+        using var response = Call(method, uri, idToken, Body(body), null, forAccounts);
+    }
+
+    private T? Send<T>(HttpMethod method, string uri, string? idToken, object? body, JsonTypeInfo<T> answer, bool forAccounts)
+    {
+        using var response = Call(method, uri, idToken, Body(body), null, forAccounts);
+        if (response.StatusCode == HttpStatusCode.NoContent)
             return default;
         try
         {
-            return response.Content.ReadFromJsonAsync<T>(Json).GetAwaiter().GetResult();
+            return response.Content.ReadFromJsonAsync(answer).GetAwaiter().GetResult();
         }
         catch (JsonException e)
         {
@@ -216,7 +224,7 @@ public sealed partial class RemoteBackend : ICloudBackend
         ErrorDetail? detail = null;
         try
         {
-            detail = response.Content.ReadFromJsonAsync<ErrorBody>(Json).GetAwaiter().GetResult()?.Error;
+            detail = response.Content.ReadFromJsonAsync(Json.ErrorBody).GetAwaiter().GetResult()?.Error;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or HttpRequestException or IOException)
         {

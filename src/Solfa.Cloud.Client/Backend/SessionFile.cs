@@ -35,7 +35,12 @@ internal sealed class SessionFile
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temp, options))
         {
-            JsonSerializer.Serialize(stream, new Dictionary<string, string> { ["refreshToken"] = refreshToken });
+            using (var json = new Utf8JsonWriter(stream))
+            {
+                json.WriteStartObject();
+                json.WriteString("refreshToken", refreshToken);
+                json.WriteEndObject();
+            }
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Solfa.Engine;
@@ -17,6 +18,8 @@ namespace Solfa.Engine;
 /// </list>
 /// A component of a destroyed or destroy-pending entity gets no further calls.
 /// </summary>
+// Copying an entity tree reads every component's fields; this keeps them in a program compiled ahead of time.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     bool enabled = true;
@@ -29,6 +32,9 @@ public abstract class Component
     internal bool Created;
     internal bool Started;
     internal List<Routine>? Routines;
+
+    /// <summary>A copy with the same field values, for copying entity trees.</summary>
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
 
     /// <summary>A disabled component gets no per-frame step and draws nothing.</summary>
     public bool Enabled

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Solfa.Engine;
@@ -11,8 +12,6 @@ namespace Solfa.Engine;
 internal static class EntityCopier
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> LinkFields = new();
-
-    static readonly MethodInfo CloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static Entity Copy(Entity original)
     {
@@ -43,7 +42,7 @@ internal static class EntityCopier
         n.Transform.LocalScale = e.Transform.LocalScale;
         foreach (var c in e.Components)
         {
-            var cc = (Component)CloneMethod.Invoke(c, null)!;
+            var cc = c.ShallowCopy();
             cc.Entity = null!;
             cc.Created = false;
             cc.Started = false;
@@ -55,6 +54,8 @@ internal static class EntityCopier
         return n;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only component types come here, and Component keeps the fields of every type derived from it.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The walk stops at Component, so every base type walked is a component type too.")]
     static FieldInfo[] FindLinkFields(Type t)
     {
         var list = new List<FieldInfo>();
