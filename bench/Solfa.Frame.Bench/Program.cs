@@ -102,7 +102,7 @@ return 0;
 {
     var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
     // Under "dotnet bench.dll" the process path is dotnet itself.
-    if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(RealScreen).Assembly.Location);
+    if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Solfa.Frame.Bench.dll"));
     foreach (var a in new[] { "--row", name }) psi.ArgumentList.Add(a);
     if (msaa) psi.ArgumentList.Add("--multisampling");
     if (Arg("--size") is { } wxh) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add(wxh); }
