@@ -316,6 +316,13 @@ public sealed class SchoolLimitTests : IDisposable
         return new JsonObject { ["email"] = email, ["password"] = "do-re-mi-" + i }.ToJsonString();
     }
 
+    /// <summary>Fails with the server's log when an answer differs: only the log says why a request failed.</summary>
+    private static void AllAnswered(int expected, IReadOnlyList<int> statuses, InProcessServer server)
+    {
+        if (statuses.Any(status => status != expected))
+            Assert.Fail($"Expected {expected} for all, got: {string.Join(", ", statuses)}\nThe server's log:\n{server.Output}");
+    }
+
     [Fact]
     public void A_class_of_sixty_behind_one_address_registers_and_signs_in_and_the_next_sign_up_is_told_when_to_retry()
     {
@@ -332,14 +339,14 @@ public sealed class SchoolLimitTests : IDisposable
             using var r = api.Send(HttpMethod.Post, "v1/accounts", null, NewCredentials(i, out emails[i]));
             return (int)r.StatusCode;
         }).ToList();
-        Assert.All(created, status => Assert.Equal(201, status));
+        AllAnswered(201, created, server);
 
         var signedIn = Enumerable.Range(0, 60).AsParallel().WithDegreeOfParallelism(8).Select(i =>
         {
             using var r = api.Send(HttpMethod.Post, "v1/sessions", null, new JsonObject { ["email"] = emails[i], ["password"] = "do-re-mi-" + i }.ToJsonString());
             return (int)r.StatusCode;
         }).ToList();
-        Assert.All(signedIn, status => Assert.Equal(200, status));
+        AllAnswered(200, signedIn, server);
 
         using var extra = api.Send(HttpMethod.Post, "v1/accounts", null, NewCredentials(60, out _));
         Assert.Equal((HttpStatusCode.TooManyRequests, "TooManyRequests"), (extra.StatusCode, Api.Code(extra)));

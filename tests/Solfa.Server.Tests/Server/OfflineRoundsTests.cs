@@ -121,12 +121,17 @@ public sealed class OfflineRoundsTests : IDisposable
         var (client, player) = SignedIn("lossy", handler: losing);
         var node = client.Database.Reference($"G3/2012/{player.Uid}");
         main.Wait(node.Add(5));
+        // A slow first answer would be kept and sent again, and that send would be the one to lose.
+        main.PumpUntil(() => client.Database.PendingWrites.Count == 0, TimeSpan.FromSeconds(20), "the first addition");
 
         losing.LoseNextAddAnswer = true;
         var kept = main.Wait(node.Add(7));
         main.PumpUntil(() => client.Database.PendingWrites.Count == 0, TimeSpan.FromSeconds(20), "the addition to be sent again");
         Assert.True(kept.Pending);
-        Assert.Equal(2, losing.AddsWithId(losing.LostId!));
+        // Sent again; on a busy machine a slow answer (past the 3 s time-out) is sent a third time. The total
+        // shows it was applied once all the same.
+        var sends = losing.AddsWithId(losing.LostId!);
+        Assert.True(sends >= 2, $"sent {sends} times");
         Assert.Equal(12L, TotalOnServer(player, $"G3/2012/{player.Uid}"));
     }
 
