@@ -58,7 +58,8 @@ sealed class Renderer(Runtime runtime, Fonts fonts)
         var backdrop = from == 0 && CoversFrame(nodes);
         var covered = backdrop || WorldCoversFrame(camera);
         var letterboxed = Offset.X >= 0.5f || Offset.Y >= 0.5f;
-        if (letterboxed || !(covered || from > 0)) ClearBackground(letterboxed || covered ? Letterbox : background);
+        if (letterboxed) ClearBackground(Letterbox);
+        else if (!covered && from == 0) ClearBackground(background);
         BeginMode2D(new Camera2D { Offset = Offset, Zoom = Scale, Target = Vector2.Zero, Rotation = 0 });
         BeginScissorMode(box.OffsetX, box.OffsetY, box.Width, box.Height);
         if (letterboxed && !covered) DrawRectangle(0, 0, Screen.DesignWidth, Screen.DesignHeight, background);

@@ -84,7 +84,6 @@ public sealed class InProcessServer : ITestServer
             output.Append(text);
     }
 
-
     public void Dispose() => Stop();
 
     /// <summary>Log lines in the console's simple form ("info: Category[id]", the message indented below).</summary>

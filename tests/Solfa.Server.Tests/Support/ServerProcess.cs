@@ -147,6 +147,5 @@ public sealed class ServerProcess : ITestServer
         Start();
     }
 
-
     public void Dispose() => Kill();
 }
